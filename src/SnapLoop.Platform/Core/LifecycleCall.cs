@@ -1,0 +1,10 @@
+namespace SnapLoop.Platform;
+
+internal enum LifecycleCall
+{
+    Awake,
+    OnEnable,
+    Start,
+    OnDisable,
+    OnDestroy,
+}

@@ -1,0 +1,8 @@
+namespace SnapLoop.Platform;
+
+internal enum UpdateKind
+{
+    Update,
+    LateUpdate,
+    FixedUpdate,
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text;
+using SnapLoop.Platform.IO;
+
+namespace SnapLoop.Platform;
+
+/// <summary>
+/// Our stand-in for a crash-report service: keeps the last custom log lines in memory and writes
+/// them with the exception into a report file in the data folder when the game dies.
+/// </summary>
+public sealed class CrashReporter
+{
+    public const int MaxLines = 500;
+
+    private readonly Queue<string> lines = new(MaxLines);
+    private readonly Lock gate = new();
+
+    /// <summary>The process-wide reporter the logger writes to.</summary>
+    public static CrashReporter Shared { get; set; } = new();
+
+    public void Log(string text)
+    {
+        lock (gate)
+        {
+            if (lines.Count == MaxLines)
+            {
+                lines.Dequeue();
+            }
+
+            lines.Enqueue(text);
+        }
+    }
+
+    public string[] CustomLines()
+    {
+        lock (gate)
+        {
+            return lines.ToArray();
+        }
+    }
+
+    /// <summary>Writes "crash-(time).log" into <paramref name="folder"/> and returns its path.</summary>
+    public string WriteReport(Exception exception, string folder, DateTimeOffset when)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine(CultureInfo.InvariantCulture, $"SnapLoop crash report {when:O}");
+        sb.AppendLine(exception.ToString());
+        sb.AppendLine("--- custom log ---");
+        foreach (var l in CustomLines())
+        {
+            sb.AppendLine(l);
+        }
+
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, $"crash-{when.UtcDateTime:yyyyMMdd-HHmmss}.log");
+        AtomicFile.WriteAllText(path, sb.ToString());
+        return path;
+    }
+}

@@ -1,0 +1,8 @@
+namespace SnapLoop.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

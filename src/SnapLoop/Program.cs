@@ -1,0 +1,3 @@
+using SnapLoop;
+
+return GameProgram.Run(args);
