@@ -20,6 +20,7 @@ public sealed class CrashReporter
 
     public void Log(string text)
     {
+        EngineLog.CaptureCrashLine(text);
         lock (gate)
         {
             if (lines.Count == MaxLines)

@@ -56,6 +56,8 @@ public static class EngineLog
         }
     }
 
+    internal static void CaptureCrashLine(string text) => capture?.AddCrashLine(text);
+
     internal static void EndCapture(LogCapture which, LogCapture? outer)
     {
         if (ReferenceEquals(capture, which))

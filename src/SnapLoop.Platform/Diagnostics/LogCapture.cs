@@ -9,6 +9,9 @@ public sealed class LogCapture : IDisposable
 
     public List<LogLine> Lines { get; } = new();
 
+    /// <summary>Lines written to the crash reporter's custom log on this thread.</summary>
+    public List<string> CrashLines { get; } = new();
+
     public bool Contains(string text) => Lines.Exists(l => l.Text == text);
 
     public int Count(string text) => Lines.FindAll(l => l.Text == text).Count;
@@ -17,6 +20,12 @@ public sealed class LogCapture : IDisposable
     {
         Lines.Add(line);
         outer?.Add(line);
+    }
+
+    internal void AddCrashLine(string line)
+    {
+        CrashLines.Add(line);
+        outer?.AddCrashLine(line);
     }
 
     public void Dispose() => EngineLog.EndCapture(this, outer);

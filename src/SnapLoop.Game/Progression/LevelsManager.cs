@@ -1,0 +1,8 @@
+using SnapLoop.Game.Core;
+
+namespace SnapLoop.Game.Progression;
+
+/// <summary>Puzzle levels. Its behaviour arrives with the subsystem that owns it.</summary>
+public sealed class LevelsManager : GameSystem
+{
+}
