@@ -15,16 +15,14 @@ internal sealed class Instantiator
     private static readonly ConditionalWeakTable<Type, FieldInfo[]> RecordFields = new();
 
     private readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Component Source, Component Copy)> componentPairs = new();
 
     public SceneObject Copy(World world, SceneObject original, List<SceneObject> created)
     {
         var root = CloneStructure(world, original, null, created);
-        foreach (var pair in map)
+        foreach (var (src, dst) in componentPairs)
         {
-            if (pair.Key is Component src && src is not Transform)
-            {
-                CopyFields(src, (Component)pair.Value, src.TypeInfo.CopiedFields);
-            }
+            CopyFields(src, dst, src.TypeInfo.CopiedFields);
         }
 
         return root;
@@ -60,6 +58,7 @@ internal sealed class Instantiator
             cc.Enabled = c.Enabled;
             copy.components.Add(cc);
             map[c] = cc;
+            componentPairs.Add((c, cc));
         }
 
         var t = src.Transform;

@@ -7,6 +7,9 @@ namespace SnapLoop.Platform.Routines;
 /// </summary>
 public sealed class RoutineScheduler
 {
+    // Frame times add up in binary fractions: ten frames of 0.1 s must count as one second.
+    private const double TimeEpsilon = 1e-7;
+
     private readonly World world;
     private readonly List<Routine> active = new(64);
     private readonly List<Routine> added = new(16);
@@ -118,8 +121,8 @@ public sealed class RoutineScheduler
         return w.Kind switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.GameSeconds => world.Time.time >= r.ResumeAt,
-            WaitKind.RealSeconds => world.Time.realtime >= r.ResumeAt,
+            WaitKind.GameSeconds => world.Time.time + TimeEpsilon >= r.ResumeAt,
+            WaitKind.RealSeconds => world.Time.realtime + TimeEpsilon >= r.ResumeAt,
             WaitKind.Awaitable or WaitKind.Routine => ((IRoutineAwaitable)w.Target!).IsDone,
             WaitKind.Until => ((Func<bool>)w.Target!)(),
             _ => true,
