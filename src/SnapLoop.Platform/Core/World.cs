@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Content;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Routines;
@@ -58,6 +59,9 @@ public sealed class World : IDisposable
     public PhysicsWorld Physics { get; }
 
     public RandomSource Random { get; }
+
+    /// <summary>Checks that content builders register and the host runs once the content is built.</summary>
+    public ContentLint ContentLint { get; } = new();
 
     /// <summary>The device clock (calendar dates, energy restore, timers that run while the game is closed).</summary>
     public TimeProvider Clock { get; }
