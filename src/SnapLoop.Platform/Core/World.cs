@@ -23,6 +23,7 @@ public sealed class World : IDisposable
     private readonly List<DeferredOp> endOfFrameRunning = new(32);
     private readonly List<(EngineObject Target, double At)> delayedDestroys = new();
     private readonly List<Component> suspendedActivations = new(64);
+    private readonly Dictionary<Type, object> services = new();
     private int lifecycleHold;
     private double fixedAccumulator;
     private bool disposed;
@@ -45,6 +46,9 @@ public sealed class World : IDisposable
     }
 
     public GameTime Time { get; }
+
+    /// <summary>The window's size and safe area; the backend keeps it current.</summary>
+    public ScreenInfo Screen { get; } = new();
 
     public InputState Input { get; }
 
@@ -72,11 +76,29 @@ public sealed class World : IDisposable
 
     public bool ThrowOnComponentError { get; set; }
 
+    /// <summary>World-wide services made on first use (the UI system, for one): one instance per type.</summary>
+    public T GetService<T>(Func<World, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var existing))
+        {
+            return (T)existing;
+        }
+
+        var made = create(this);
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     /// <summary>Errors thrown by components and routines and caught by the world.</summary>
     public int ErrorCount { get; private set; }
 
     /// <summary>Runs at the start of each frame, before input (the web client delivers answers here).</summary>
     public event Action<World>? FrameStarting;
+
+    /// <summary>Runs right after the frame's input is read, before any update: the UI routes the pointer here.</summary>
+    public event Action<World>? InputRead;
 
     /// <summary>Runs after the late updates: the renderer draws here.</summary>
     public event Action<World>? Rendering;
@@ -320,6 +342,7 @@ public sealed class World : IDisposable
         FrameStarting?.Invoke(this);
         Input.Advance(InputSource, time.FrameCount);
         RunPendingStarts();
+        InputRead?.Invoke(this);
 
         fixedAccumulator += time.deltaTime;
         var step = time.FixedDeltaTime;

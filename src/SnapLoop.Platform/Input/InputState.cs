@@ -26,6 +26,12 @@ public sealed class InputState
 
     public bool CloseRequested => current.CloseRequested;
 
+    /// <summary>
+    /// True while the pointer is over a UI element, or a press that began on one is still held:
+    /// the 3D world then leaves the pointer alone.
+    /// </summary>
+    public bool IsPointerOverUI { get; internal set; }
+
     public IReadOnlyList<char> TypedCharacters => current.TypedCharacters;
 
     public int TouchCount => hasTouch ? 1 : 0;

@@ -1,0 +1,7 @@
+namespace SnapLoop.Platform;
+
+public enum ScreenOrientation
+{
+    Landscape,
+    Portrait,
+}

@@ -1,0 +1,7 @@
+namespace SnapLoop.Platform.UI;
+
+/// <summary>Answers the pointer event sent to the nearest handler at or above the element under the pointer.</summary>
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData e);
+}

@@ -1,0 +1,9 @@
+namespace SnapLoop.Platform.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
