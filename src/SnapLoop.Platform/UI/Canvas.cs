@@ -12,6 +12,7 @@ public sealed class Canvas : Component
 {
     public Vector2 referenceResolution = new(1280, 720);
     public float matchWidthOrHeight = 0.5f;
+    public CanvasScaleMode scaleMode = CanvasScaleMode.MatchWidthOrHeight;
     public int sortingOrder;
 
     /// <summary>Keeps the canvas inside the screen's safe area.</summary>
@@ -22,6 +23,11 @@ public sealed class Canvas : Component
         get
         {
             var screen = World.Screen;
+            if (scaleMode == CanvasScaleMode.Expand)
+            {
+                return MathF.Min(screen.Width / referenceResolution.X, screen.Height / referenceResolution.Y);
+            }
+
             var logW = MathF.Log2(screen.Width / referenceResolution.X);
             var logH = MathF.Log2(screen.Height / referenceResolution.Y);
             return MathF.Pow(2f, logW + ((logH - logW) * Math.Clamp(matchWidthOrHeight, 0f, 1f)));

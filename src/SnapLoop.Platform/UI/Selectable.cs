@@ -18,10 +18,13 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>How far the target graphic sinks while pressed, in canvas units.</summary>
     public float pressedSink = 4f;
 
+    /// <summary>Shows a fixed state whatever the pointer does (a gallery of looks, a tutorial's pointed-at button).</summary>
+    public SelectionState? forcedState;
+
     private bool hovered;
     private bool pressed;
 
-    public SelectionState State => !interactable ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered ? SelectionState.Highlighted : SelectionState.Normal;
+    public SelectionState State => forcedState ?? (!interactable ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered ? SelectionState.Highlighted : SelectionState.Normal);
 
     public bool IsPressed => pressed && interactable;
 

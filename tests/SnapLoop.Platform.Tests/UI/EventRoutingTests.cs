@@ -105,6 +105,24 @@ public class EventRoutingTests
         Assert.Equal(new[] { "drop" }, drop.events);
     }
 
+    [Fact]
+    public void Dragging_a_scroll_view_by_a_button_on_it_scrolls_and_does_not_click()
+    {
+        using var bed = new UiTestBed();
+        var view = UiFactory.CreateElement(bed.Root, "View").Anchor(Vector2.Zero, new Vector2(400, 200));
+        view.SceneObject.AddComponent<Image>();
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.content = UiFactory.CreateElement(view.Transform, "Content").Anchor(Vector2.Zero, new Vector2(1200, 200));
+        var button = UiFactory.CreateButton(scroll.content.Transform, "Icon", "Icon", Vector4.One, new Vector2(100, 100));
+        button.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(100, 100)).anchoredPosition = new Vector2(50, 50);
+
+        bed.Script.Drag(new Vector2(100, 100), new Vector2(20, 100), steps: 4);
+        bed.Play();
+
+        Assert.Equal(0, button.ClickCount);
+        Assert.True(scroll.content.anchoredPosition.X < -40);
+    }
+
     private sealed class Probe : Component
     {
         public List<bool>? seen;
