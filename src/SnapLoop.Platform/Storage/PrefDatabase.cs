@@ -22,6 +22,8 @@ internal sealed class PrefDatabase : IDisposable
     private const int OpenTimeoutSeconds = 1;
     private const int WriteTimeoutSeconds = 5;
 
+    // A float is kept exactly as its bits in int_value (SQLite turns NaN into NULL and -0 into 0);
+    // float_value holds the same number for people reading the file with other tools.
     private const string CreateTable =
         "CREATE TABLE IF NOT EXISTS prefs (" +
         "key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, " +
@@ -133,9 +135,12 @@ internal sealed class PrefDatabase : IDisposable
 
             upsertKey.Value = change.Key;
             upsertType.Value = (int)value.Type;
-            upsertInt.Value = value.Type == PrefType.Int ? value.Int : DBNull.Value;
-
-            // SQLite has no NaN: it stores NULL, which reads back as NaN.
+            upsertInt.Value = value.Type switch
+            {
+                PrefType.Int => value.Int,
+                PrefType.Float => BitConverter.SingleToInt32Bits(value.Float),
+                _ => DBNull.Value,
+            };
             upsertFloat.Value = value.Type == PrefType.Float && !float.IsNaN(value.Float) ? (double)value.Float : DBNull.Value;
             upsertText.Value = value.Type == PrefType.String ? value.String : DBNull.Value;
             rows += upsert.ExecuteNonQuery();
@@ -265,8 +270,11 @@ internal sealed class PrefDatabase : IDisposable
                 case (int)PrefType.Int when !reader.IsDBNull(2):
                     values[key] = PrefValue.Of((int)reader.GetInt64(2));
                     break;
-                case (int)PrefType.Float:
-                    values[key] = PrefValue.Of(reader.IsDBNull(3) ? float.NaN : (float)reader.GetDouble(3));
+                case (int)PrefType.Float when !reader.IsDBNull(2):
+                    values[key] = PrefValue.Of(BitConverter.Int32BitsToSingle((int)reader.GetInt64(2)));
+                    break;
+                case (int)PrefType.Float when !reader.IsDBNull(3):
+                    values[key] = PrefValue.Of((float)reader.GetDouble(3));
                     break;
                 case (int)PrefType.String when !reader.IsDBNull(4):
                     values[key] = PrefValue.Of(reader.GetString(4));
