@@ -201,9 +201,8 @@ internal sealed class PrefDatabase : IDisposable
             };
             connection = new SqliteConnection(settings.ToString());
             connection.Open();
-            Execute(connection, "PRAGMA journal_mode=WAL");
-            Execute(connection, "PRAGMA synchronous=NORMAL");
 
+            // Look before changing anything, so that a file set aside is kept exactly as it was found.
             var check = QuickCheck(connection);
             if (check != "ok")
             {
@@ -213,6 +212,14 @@ internal sealed class PrefDatabase : IDisposable
                 return null;
             }
 
+            if (HasTable(connection))
+            {
+                // Fails on a table of the same name made by someone else.
+                Execute(connection, "SELECT key, type, int_value, float_value, text_value FROM prefs LIMIT 0");
+            }
+
+            Execute(connection, "PRAGMA journal_mode=WAL");
+            Execute(connection, "PRAGMA synchronous=NORMAL");
             Execute(connection, CreateTable);
             var skipped = Load(connection, values);
             if (skipped > 0)
@@ -325,6 +332,13 @@ internal sealed class PrefDatabase : IDisposable
                 return candidate;
             }
         }
+    }
+
+    private static bool HasTable(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'";
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
     }
 
     private static void Execute(SqliteConnection connection, string sql)
