@@ -39,7 +39,8 @@ public static class SqliteFile
 
     public static string IntegrityCheck(string path)
     {
-        using var connection = Connect(path, readOnly: true);
+        // Writable: after a crash the log must be recovered before the check can read it.
+        using var connection = Connect(path);
         return (string)Scalar(connection, "PRAGMA integrity_check")!;
     }
 }
