@@ -134,7 +134,7 @@ internal sealed class PrefDatabase : IDisposable
             }
 
             upsertKey.Value = change.Key;
-            upsertType.Value = (int)value.Type;
+            upsertType.Value = TypeNumbers[(int)value.Type];
             upsertInt.Value = value.Type switch
             {
                 PrefType.Int => value.Int,
@@ -321,6 +321,9 @@ internal sealed class PrefDatabase : IDisposable
     }
 
     private static readonly string[] SideFiles = ["-wal", "-shm", "-journal"];
+
+    // Boxed once: parameter values are objects, and the writer should not feed the collector per row.
+    private static readonly object[] TypeNumbers = [0, (int)PrefType.Int, (int)PrefType.Float, (int)PrefType.String];
 
     private static string FreeName(string path, string infix)
     {
