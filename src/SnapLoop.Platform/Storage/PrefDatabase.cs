@@ -71,9 +71,10 @@ internal sealed class PrefDatabase : IDisposable
 
     /// <summary>
     /// Opens the store at <paramref name="path"/> and reads every row into <paramref name="values"/>.
-    /// Never throws: a damaged file is set aside and replaced by a fresh one, a file that cannot be
-    /// used (locked by another process, unreadable) is left alone and a fresh file beside it is
-    /// used instead, and if no file works at all the store keeps its values in memory only.
+    /// A damaged file is set aside and replaced by a fresh one, a file that cannot be used (locked
+    /// by another process, unreadable) is left alone and a fresh file beside it is used instead,
+    /// and if no file works at all the store keeps its values in memory only; each case is logged.
+    /// Throws only when SQLite itself cannot run.
     /// </summary>
     public static PrefDatabase Open(string path, Dictionary<string, PrefValue> values)
     {
@@ -238,7 +239,7 @@ internal sealed class PrefDatabase : IDisposable
             problem = code is SqliteBusy or SqliteLocked ? $"locked by another process: {e.Message}" : e.Message;
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e)
         {
             connection?.Dispose();
             values.Clear();
