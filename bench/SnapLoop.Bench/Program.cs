@@ -1,3 +1,11 @@
 using BenchmarkDotNet.Running;
+using SnapLoop.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "scenario NAME" runs a whole-scenario timing; anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "scenario")
+{
+    return ScenarioRunner.Run(args[1..]);
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(ScenarioRunner).Assembly).Run(args);
+return 0;

@@ -1,28 +1,50 @@
+using System.Runtime.InteropServices;
+
 namespace SnapLoop.Platform.Storage;
 
 /// <summary>
 /// The persistent key-value store: typed 32-bit ints, 32-bit floats and texts under text keys.
 /// Reading a missing key, or a key that holds another type, gives the read's default.
+/// Every store keeps all values in memory, so reads never wait on a disk; a persistent store
+/// hears about each change through the protected hooks and writes it out on its own schedule.
+/// Not thread-safe: the game reads and writes it from the main thread only.
 /// </summary>
 public abstract class PrefStore : IDisposable
 {
-    public abstract int GetInt(string key, int defaultValue = 0);
+    private readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
 
-    public abstract float GetFloat(string key, float defaultValue = 0f);
+    public int Count => values.Count;
 
-    public abstract string GetString(string key, string defaultValue = "");
+    public int GetInt(string key, int defaultValue = 0) =>
+        values.TryGetValue(key, out var v) && v.Type == PrefType.Int ? v.Int : defaultValue;
 
-    public abstract void SetInt(string key, int value);
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        values.TryGetValue(key, out var v) && v.Type == PrefType.Float ? v.Float : defaultValue;
 
-    public abstract void SetFloat(string key, float value);
+    public string GetString(string key, string defaultValue = "") =>
+        values.TryGetValue(key, out var v) && v.Type == PrefType.String ? v.String! : defaultValue;
 
-    public abstract void SetString(string key, string value);
+    public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
 
-    public abstract bool HasKey(string key);
+    public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
 
-    public abstract void DeleteKey(string key);
+    public void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? string.Empty));
 
-    public abstract void DeleteAll();
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key))
+        {
+            OnDeleted(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        values.Clear();
+        OnDeletedAll();
+    }
 
     /// <summary>Makes everything written so far durable before it returns.</summary>
     public abstract void Save();
@@ -40,5 +62,37 @@ public abstract class PrefStore : IDisposable
 
     protected virtual void Dispose(bool disposing)
     {
+    }
+
+    /// <summary>A value has changed (it differs from what was there before).</summary>
+    protected virtual void OnChanged(string key, in PrefValue value)
+    {
+    }
+
+    /// <summary>A key that existed has been deleted.</summary>
+    protected virtual void OnDeleted(string key)
+    {
+    }
+
+    protected virtual void OnDeletedAll()
+    {
+    }
+
+    /// <summary>Puts a value read back from storage into memory without reporting it as a change.</summary>
+    protected void Restore(string key, in PrefValue value) => values[key] = value;
+
+    private void Set(string key, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(values, key, out var existed);
+
+        // Games tend to write the same setting every frame; only a real change is worth a commit.
+        if (existed && slot == value)
+        {
+            return;
+        }
+
+        slot = value;
+        OnChanged(key, value);
     }
 }
