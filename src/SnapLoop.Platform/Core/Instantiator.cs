@@ -19,7 +19,10 @@ internal sealed class Instantiator
     public SceneObject Copy(World world, SceneObject original, List<SceneObject> created)
     {
         var root = CloneStructure(world, original, null, created);
-        foreach (var pair in map)
+
+        // Copying a list or a [Serializable] record field adds to the map, so walk a snapshot.
+        var cloned = new List<KeyValuePair<object, object>>(map);
+        foreach (var pair in cloned)
         {
             if (pair.Key is Component src && src is not Transform)
             {
