@@ -3,6 +3,7 @@ using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.Storage;
+using SnapLoop.Platform.Web;
 
 namespace SnapLoop.Platform;
 
@@ -41,6 +42,7 @@ public sealed class World : IDisposable
         Resources = new ResourceRegistry(this);
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
+        Web = new WebClient(this);
     }
 
     public GameTime Time { get; }
@@ -56,6 +58,9 @@ public sealed class World : IDisposable
     public RoutineScheduler Routines { get; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>HTTP requests; their answers arrive at the start of a frame.</summary>
+    public WebClient Web { get; }
 
     public RandomSource Random { get; }
 
@@ -357,6 +362,7 @@ public sealed class World : IDisposable
         }
 
         disposed = true;
+        Web.Dispose();
         Prefs.Dispose();
     }
 

@@ -13,10 +13,10 @@ namespace SnapLoop.Platform.Curves;
 /// <remarks>
 /// The handles are chosen so that the curve reproduces what a track centre line is made of:
 /// collinear points give a straight line walked at an even pace, and points on a circle (evenly
-/// spaced or not) give that circle to within 0.03 % of its radius. The tangent at a point is the
-/// tangent of the circle through it and its two neighbours, and a segment's handle length is
-/// chord / (3 cos²(a / 2)) for the angle a between the tangent and the chord — the length that
-/// makes a cubic follow a circular arc. Plain Catmull-Rom handles cut corners instead: four points
+/// spaced or not, at most a quarter turn apart) give that circle to within 0.03 % of its radius.
+/// The tangent at a point is the tangent of the circle through it and its two neighbours, and a
+/// segment's handle length is chord / (3 cos²(a / 2)) for the angle a between the tangent and the
+/// chord — the length that makes a cubic follow a circular arc. Plain Catmull-Rom handles cut corners instead: four points
 /// on a circle give a curve about 5 % too short.
 /// </remarks>
 public sealed class BezierSpline

@@ -171,6 +171,31 @@ public class SplineFollowerTests
         Assert.Equal(10, second.GetComponent<LapCounter>()!.laps);
     }
 
+    [Fact]
+    public void Following_and_reporting_laps_allocates_nothing_per_frame()
+    {
+        using var world = new World(new WorldOptions { ThrowOnComponentError = true });
+        var follower = world.CreateObject("car").AddComponent<SplineFollower>();
+        follower.spline = TestCurves.TrackSpline();
+        follower.speed = 300f;
+        var reports = 0;
+        follower.EndReached.AddListener(() => reports++);
+        for (var i = 0; i < 60; i++)
+        {
+            world.Step(Frame);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var reportsBefore = reports;
+        for (var i = 0; i < 120; i++)
+        {
+            world.Step(Frame);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(reports > reportsBefore);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
