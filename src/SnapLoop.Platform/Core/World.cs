@@ -4,6 +4,7 @@ using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.Storage;
+using SnapLoop.Platform.Web;
 
 namespace SnapLoop.Platform;
 
@@ -43,6 +44,7 @@ public sealed class World : IDisposable
         Resources = new ResourceRegistry(this);
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
+        Web = new WebClient(this);
     }
 
     public GameTime Time { get; }
@@ -61,6 +63,9 @@ public sealed class World : IDisposable
     public RoutineScheduler Routines { get; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>HTTP requests; their answers arrive at the start of a frame.</summary>
+    public WebClient Web { get; }
 
     public RandomSource Random { get; }
 
@@ -384,6 +389,7 @@ public sealed class World : IDisposable
         }
 
         disposed = true;
+        Web.Dispose();
         Prefs.Dispose();
     }
 

@@ -1,0 +1,9 @@
+namespace SnapLoop.Platform.Web;
+
+/// <summary>Whether the game can reach its services, as far as the web client knows.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}
