@@ -28,7 +28,7 @@ public sealed class GameHost : IDisposable
         {
             Clock = Clock,
             Seed = options.Seed,
-            Prefs = options.Prefs ?? new MemoryPrefStore(),
+            Prefs = options.Prefs ?? (options.UseSqliteStore ? SqlitePrefStore.OpenInFolder(DataFolder) : new MemoryPrefStore()),
             DataFolder = DataFolder,
             InputSource = Input,
             ThrowOnComponentError = options.ThrowOnComponentError,

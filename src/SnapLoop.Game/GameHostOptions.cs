@@ -7,6 +7,9 @@ public sealed class GameHostOptions
 {
     public PrefStore? Prefs { get; init; }
 
+    /// <summary>With no store given: keep progress in the SQLite store of the data folder instead of in memory.</summary>
+    public bool UseSqliteStore { get; init; }
+
     /// <summary>A folder to keep; when none is given the host makes a temporary one and deletes it at the end.</summary>
     public string? DataFolder { get; init; }
 
