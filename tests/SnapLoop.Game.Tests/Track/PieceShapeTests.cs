@@ -55,6 +55,15 @@ public class PieceShapeTests
         Assert.Equal(4, PieceKinds.All.Select(k => k.Rarity).Distinct().Count());
     }
 
+    [Fact]
+    public void The_kinds_are_exactly_the_pieces_of_the_starting_pack_in_its_order()
+    {
+        var packPieces = typeof(SnapLoop.Game.Services.StartingPack).GetFields()
+            .Select(f => f.Name)
+            .Where(n => n != nameof(SnapLoop.Game.Services.StartingPack.StartingCoins));
+        Assert.Equal(packPieces, PieceKinds.All.Select(k => k.Name));
+    }
+
     [Theory]
     [InlineData("Loop_Right")]
     [InlineData("Tight_Loop_Left")]
