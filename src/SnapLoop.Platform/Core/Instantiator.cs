@@ -19,7 +19,9 @@ internal sealed class Instantiator
     public SceneObject Copy(World world, SceneObject original, List<SceneObject> created)
     {
         var root = CloneStructure(world, original, null, created);
-        foreach (var pair in map)
+
+        // Copying a list or array field adds it to the map, so walk a snapshot of the tree's pairs.
+        foreach (var pair in map.ToArray())
         {
             if (pair.Key is Component src && src is not Transform)
             {
