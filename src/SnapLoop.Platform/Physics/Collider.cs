@@ -23,7 +23,7 @@ public abstract class Collider : Component
     internal int seenVersion;
     internal Rigidbody? body;
     internal int bodyEpochSeen = -1;
-    internal bool inGrid;
+    internal ColliderGrid? grid;
     internal CellCoord cellMin;
     internal CellCoord cellMax;
     internal int oversizeIndex = -1;

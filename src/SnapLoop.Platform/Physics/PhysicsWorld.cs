@@ -29,7 +29,11 @@ namespace SnapLoop.Platform.Physics;
 public sealed class PhysicsWorld
 {
     private readonly World world;
-    private readonly ColliderGrid grid = new();
+    // Colliders with a rigid body and colliders without one live in separate grids: a trigger
+    // without a body can only pair with a collider that has one, so it never looks at the parked
+    // pieces that fill most cells.
+    private readonly ColliderGrid bodyGrid = new();
+    private readonly ColliderGrid staticGrid = new();
     private readonly List<Collider> oversize = new(8);
     private readonly List<Rigidbody> bodies = new(32);
     private readonly List<TriggerEvent> events = new(64);
@@ -216,10 +220,10 @@ public sealed class PhysicsWorld
         }
 
         EndContactsOf(c);
-        if (c.inGrid)
+        if (c.grid is not null)
         {
-            grid.Remove(c.slot, c.cellMin, c.cellMax);
-            c.inGrid = false;
+            c.grid.Remove(c.slot, c.cellMin, c.cellMax);
+            c.grid = null;
         }
 
         if (c.oversizeIndex >= 0)
@@ -285,6 +289,11 @@ public sealed class PhysicsWorld
 
         if (!moved && !c.ShapeChanged())
         {
+            if (c.grid is not null && c.grid != GridFor(c))
+            {
+                PlaceInGrid(c);
+            }
+
             return;
         }
 
@@ -365,52 +374,66 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Each pair once: from a trigger, in the cell holding the low corner of the two boxes' common part.</summary>
+    /// <summary>
+    /// Each pair once: found from a trigger (the lower slot when both are), in the cell holding
+    /// the low corner of the two boxes' common part. A trigger without a body looks only among
+    /// the colliders that have one.
+    /// </summary>
     private void FindPairsInGrid()
     {
         for (var s = 0; s < slotHighWater; s++)
         {
             var c = slots[s];
-            if (c is null || !c.isTrigger || !c.inGrid)
+            if (c is null || !c.isTrigger || c.grid is null)
             {
                 continue;
             }
 
-            for (var x = c.cellMin.X; x <= c.cellMax.X; x++)
+            FindPairsOf(c, bodyGrid);
+            if (c.body is not null)
             {
-                for (var y = c.cellMin.Y; y <= c.cellMax.Y; y++)
+                FindPairsOf(c, staticGrid);
+            }
+        }
+    }
+
+    private void FindPairsOf(Collider c, ColliderGrid grid)
+    {
+        var s = c.slot;
+        for (var x = c.cellMin.X; x <= c.cellMax.X; x++)
+        {
+            for (var y = c.cellMin.Y; y <= c.cellMax.Y; y++)
+            {
+                for (var z = c.cellMin.Z; z <= c.cellMax.Z; z++)
                 {
-                    for (var z = c.cellMin.Z; z <= c.cellMax.Z; z++)
+                    var cell = new CellCoord(x, y, z);
+                    for (var n = grid.Head(cell); n >= 0; n = grid.Next(n))
                     {
-                        var cell = new CellCoord(x, y, z);
-                        for (var n = grid.Head(cell); n >= 0; n = grid.Next(n))
+                        var os = grid.SlotOf(n);
+                        if (os == s || grid.CellOfNode(n) != cell)
                         {
-                            var os = grid.SlotOf(n);
-                            if (os == s || grid.CellOfNode(n) != cell)
-                            {
-                                continue;
-                            }
+                            continue;
+                        }
 
-                            var o = slots[os]!;
-                            if (o.isTrigger && os < s)
-                            {
-                                continue;
-                            }
+                        var o = slots[os]!;
+                        if (o.isTrigger && os < s)
+                        {
+                            continue;
+                        }
 
-                            if (!BodyRuleAllows(c, o) || !c.bounds.Intersects(o.bounds))
-                            {
-                                continue;
-                            }
+                        if (!BodyRuleAllows(c, o) || !c.bounds.Intersects(o.bounds))
+                        {
+                            continue;
+                        }
 
-                            if (ColliderGrid.CellOf(Vector3.Max(c.bounds.Min, o.bounds.Min)) != cell)
-                            {
-                                continue;
-                            }
+                        if (ColliderGrid.CellOf(Vector3.Max(c.bounds.Min, o.bounds.Min)) != cell)
+                        {
+                            continue;
+                        }
 
-                            if (c.OverlapsBoxes(o))
-                            {
-                                AddFound(s, os);
-                            }
+                        if (c.OverlapsBoxes(o))
+                        {
+                            AddFound(s, os);
                         }
                     }
                 }
@@ -711,34 +734,10 @@ public sealed class PhysicsWorld
         var stamp = ++queryStamp;
         if (ColliderGrid.TryRange(area, out var min, out var max))
         {
-            for (var x = min.X; x <= max.X; x++)
+            if (QueryGrid(bodyGrid, min, max, stamp, box, area, results, layerMask, hitTriggers)
+                || QueryGrid(staticGrid, min, max, stamp, box, area, results, layerMask, hitTriggers))
             {
-                for (var y = min.Y; y <= max.Y; y++)
-                {
-                    for (var z = min.Z; z <= max.Z; z++)
-                    {
-                        var cell = new CellCoord(x, y, z);
-                        for (var n = grid.Head(cell); n >= 0; n = grid.Next(n))
-                        {
-                            if (grid.CellOfNode(n) != cell)
-                            {
-                                continue;
-                            }
-
-                            var c = slots[grid.SlotOf(n)]!;
-                            if (c.queryMark == stamp)
-                            {
-                                continue;
-                            }
-
-                            c.queryMark = stamp;
-                            if (TestBox(c, box, area, layerMask, hitTriggers) && Collect(c, results))
-                            {
-                                return true;
-                            }
-                        }
-                    }
-                }
+                return true;
             }
 
             for (var i = 0; i < oversize.Count; i++)
@@ -762,6 +761,42 @@ public sealed class PhysicsWorld
         }
 
         return results is { Count: > 0 };
+    }
+
+    private bool QueryGrid(ColliderGrid grid, CellCoord min, CellCoord max, int stamp, in OrientedBox box, in Bounds area,
+        List<Collider>? results, int layerMask, bool hitTriggers)
+    {
+        for (var x = min.X; x <= max.X; x++)
+        {
+            for (var y = min.Y; y <= max.Y; y++)
+            {
+                for (var z = min.Z; z <= max.Z; z++)
+                {
+                    var cell = new CellCoord(x, y, z);
+                    for (var n = grid.Head(cell); n >= 0; n = grid.Next(n))
+                    {
+                        if (grid.CellOfNode(n) != cell)
+                        {
+                            continue;
+                        }
+
+                        var c = slots[grid.SlotOf(n)]!;
+                        if (c.queryMark == stamp)
+                        {
+                            continue;
+                        }
+
+                        c.queryMark = stamp;
+                        if (TestBox(c, box, area, layerMask, hitTriggers) && Collect(c, results))
+                        {
+                            return true;
+                        }
+                    }
+                }
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Adds to the list; true when there is no list, meaning the first find answers the query.</summary>
@@ -811,6 +846,8 @@ public sealed class PhysicsWorld
         return null;
     }
 
+    private ColliderGrid GridFor(Collider c) => c.body is null ? staticGrid : bodyGrid;
+
     private void PlaceInGrid(Collider c)
     {
         CellCoord min = default, max = default;
@@ -822,21 +859,22 @@ public sealed class PhysicsWorld
             wantOversize = !wantGrid;
         }
 
-        if (c.inGrid)
+        var target = GridFor(c);
+        if (c.grid is not null)
         {
-            if (wantGrid && min == c.cellMin && max == c.cellMax)
+            if (wantGrid && c.grid == target && min == c.cellMin && max == c.cellMax)
             {
                 return;
             }
 
-            grid.Remove(c.slot, c.cellMin, c.cellMax);
-            c.inGrid = false;
+            c.grid.Remove(c.slot, c.cellMin, c.cellMax);
+            c.grid = null;
         }
 
         if (wantGrid)
         {
-            grid.Insert(c.slot, min, max);
-            c.inGrid = true;
+            target.Insert(c.slot, min, max);
+            c.grid = target;
             c.cellMin = min;
             c.cellMax = max;
         }
