@@ -32,7 +32,7 @@ public class PhysicsBenchmarks
             box.isTrigger = i < 100;
             if (i < 100)
             {
-                obj.AddComponent<TriggerCounter>();
+                obj.AddComponent<BenchTriggerCounter>();
             }
         }
 
@@ -41,7 +41,7 @@ public class PhysicsBenchmarks
             var car = world.CreateObject($"car{i}");
             car.AddComponent<Rigidbody>().isKinematic = true;
             car.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.5f, 1.6f);
-            car.AddComponent<TriggerCounter>();
+            car.AddComponent<BenchTriggerCounter>();
             cars.Add(car.Transform);
         }
 
@@ -89,16 +89,5 @@ public class PhysicsBenchmarks
         }
 
         world.Physics.Step(0.02f);
-    }
-
-    private sealed class TriggerCounter : Component
-    {
-        public int events;
-
-        protected internal override void OnTriggerEnter(Collider other) => events++;
-
-        protected internal override void OnTriggerStay(Collider other) => events++;
-
-        protected internal override void OnTriggerExit(Collider other) => events++;
     }
 }

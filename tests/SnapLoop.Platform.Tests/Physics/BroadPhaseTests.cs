@@ -138,20 +138,4 @@ public class BroadPhaseTests
             movers[i].Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle);
         }
     }
-
-    private sealed class EventCounter : Component
-    {
-        public int Events;
-    }
-
-    private sealed class CountingHandler : Component
-    {
-        public EventCounter? counter;
-
-        protected internal override void OnTriggerEnter(Collider other) => counter!.Events++;
-
-        protected internal override void OnTriggerStay(Collider other) => counter!.Events++;
-
-        protected internal override void OnTriggerExit(Collider other) => counter!.Events++;
-    }
 }

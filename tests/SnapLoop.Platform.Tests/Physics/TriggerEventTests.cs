@@ -224,9 +224,4 @@ public class TriggerEventTests
         Assert.Empty(secondLog.Calls);
         Assert.Equal(0, world.Physics.ContactCount);
     }
-
-    private sealed class DeactivateOnEnter : Component
-    {
-        protected internal override void OnTriggerEnter(Collider other) => SceneObject.SetActive(false);
-    }
 }
