@@ -29,6 +29,7 @@ namespace SnapLoop.Platform.Physics;
 public sealed class PhysicsWorld
 {
     private readonly World world;
+
     // Colliders with a rigid body and colliders without one live in separate grids: a trigger
     // without a body can only pair with a collider that has one, so it never looks at the parked
     // pieces that fill most cells.
