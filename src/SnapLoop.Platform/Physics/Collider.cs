@@ -1,7 +1,190 @@
+using System.Numerics;
+
 namespace SnapLoop.Platform.Physics;
 
-/// <summary>Base of the colliders. The physics world keeps the enabled ones.</summary>
+/// <summary>
+/// Base of the colliders. An enabled collider on an active object is known to its world's
+/// <see cref="PhysicsWorld"/>: it takes part in trigger events and answers ray casts and overlap
+/// queries. Its world boxes are cached and rebuilt only when its transform moved or its shape
+/// changed. The engine owns this hierarchy; game code adds the concrete colliders, never
+/// subclasses them, and the enable/disable hooks are sealed so a collider cannot forget to register.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool isTrigger;
+
+    // Bookkeeping of the physics world; none of it is copied with the object.
+    internal int slot = -1;
+    internal int registration;
+    internal OrientedBox[] worldBoxes = new OrientedBox[1];
+    internal int worldBoxCount;
+    internal Bounds bounds;
+    internal bool placed;
+    internal int seenVersion;
+    internal Rigidbody? body;
+    internal int bodyEpochSeen = -1;
+    internal ColliderGrid? grid;
+    internal CellCoord cellMin;
+    internal CellCoord cellMax;
+    internal int oversizeIndex = -1;
+    internal int queryMark;
+
+    private protected Collider()
+    {
+    }
+
+    /// <summary>The rigid body on this object or its nearest parent that has one.</summary>
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            if (slot >= 0)
+            {
+                World.Physics.Sync(this);
+                return body;
+            }
+
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                var rb = t.SceneObject.GetComponent<Rigidbody>();
+                if (rb is not null)
+                {
+                    return rb;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>World-space axis-aligned box around the collider.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            SyncForQuery();
+            return bounds;
+        }
+    }
+
+    /// <summary>A ray cast against this collider alone (its layer and trigger flag do not matter).</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        if (ray.Direction == Vector3.Zero)
+        {
+            return false;
+        }
+
+        SyncForQuery();
+        if (!RaycastBoxes(ray.Origin, ray.Direction, maxDistance, out var distance, out var normal))
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(this, ray.GetPoint(distance), normal, distance);
+        return true;
+    }
+
+    /// <summary>Whether the shape differs from the one the world boxes were built from.</summary>
+    internal abstract bool ShapeChanged();
+
+    /// <summary>Rebuilds <see cref="worldBoxes"/> and <see cref="bounds"/> and records the shape they came from.</summary>
+    internal abstract void BuildWorldBoxes(in Matrix4x4 localToWorld);
+
+    internal void SetWorldBoxCount(int count)
+    {
+        if (worldBoxes.Length < count)
+        {
+            worldBoxes = new OrientedBox[count];
+        }
+
+        worldBoxCount = count;
+    }
+
+    /// <summary>Sets <see cref="bounds"/> to the union of the world boxes.</summary>
+    internal void UpdateBounds(Vector3 fallbackCenter)
+    {
+        if (worldBoxCount == 0)
+        {
+            bounds = new Bounds(fallbackCenter, fallbackCenter);
+            return;
+        }
+
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (var i = 0; i < worldBoxCount; i++)
+        {
+            ref readonly var b = ref worldBoxes[i];
+            var e = b.AabbExtents;
+            min = Vector3.Min(min, b.Center - e);
+            max = Vector3.Max(max, b.Center + e);
+        }
+
+        bounds = new Bounds(min, max);
+    }
+
+    internal bool RaycastBoxes(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = maxDistance;
+        normal = default;
+        var any = false;
+        for (var i = 0; i < worldBoxCount; i++)
+        {
+            if (worldBoxes[i].Raycast(origin, direction, distance, out var d, out var n))
+            {
+                distance = d;
+                normal = n;
+                any = true;
+            }
+        }
+
+        return any;
+    }
+
+    internal bool OverlapsBoxes(Collider other)
+    {
+        for (var i = 0; i < worldBoxCount; i++)
+        {
+            for (var j = 0; j < other.worldBoxCount; j++)
+            {
+                if (OrientedBox.Overlaps(worldBoxes[i], other.worldBoxes[j]))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    internal bool OverlapsBox(in OrientedBox box)
+    {
+        for (var i = 0; i < worldBoxCount; i++)
+        {
+            if (OrientedBox.Overlaps(worldBoxes[i], box))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    protected internal sealed override void OnEnable() => World.Physics.Register(this);
+
+    protected internal sealed override void OnDisable() => World.Physics.Unregister(this);
+
+    private void SyncForQuery()
+    {
+        if (slot >= 0)
+        {
+            World.Physics.Sync(this);
+            return;
+        }
+
+        // Not registered (inactive or disabled): answer from the current placement without caching.
+        BuildWorldBoxes(Transform.LocalToWorldMatrix);
+        placed = false;
+    }
 }

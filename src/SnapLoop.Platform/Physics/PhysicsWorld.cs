@@ -1,15 +1,916 @@
+using System.Numerics;
+
 namespace SnapLoop.Platform.Physics;
 
-/// <summary>Colliders, rigid bodies, trigger events and ray casts of one world.</summary>
+/// <summary>
+/// Colliders, rigid bodies, trigger events and ray casts of one world.
+/// <para>
+/// Each step (after the fixed updates) moves the dynamic bodies, refreshes the world boxes of the
+/// colliders that moved, finds the overlapping pairs through a uniform grid and an oriented-box
+/// test, and delivers trigger events. A pair counts when at least one side is a trigger, at least
+/// one side has a rigid body on itself or a parent, and the two sides do not share that body.
+/// The first step a pair overlaps brings an enter, every later overlapping step a stay, the first
+/// step apart an exit; exits go out first, then enters, then stays.
+/// </para>
+/// <para>
+/// Events go to every component with trigger handlers on the collider's object (enabled or not,
+/// so a disabled script can enable itself), and also on the object of the collider's rigid body
+/// when that is another object. Both sides are told: A's components hear about B and B's about A.
+/// A collider that is disabled, deactivated or destroyed while it overlaps something ends its
+/// pairs at once: both sides receive the exit from inside the collider's disable, so a car that
+/// disappears from a checkpoint never stays "inside" it.
+/// </para>
+/// <para>
+/// Boxes that only touch (faces closer than a tenth of a millimetre) do not overlap, so pieces
+/// snapped side by side do not count as stacked. Ray casts and overlap queries see every
+/// collider at its current placement, also between steps.
+/// </para>
+/// </summary>
 public sealed class PhysicsWorld
 {
     private readonly World world;
 
+    // Colliders with a rigid body and colliders without one live in separate grids: a trigger
+    // without a body can only pair with a collider that has one, so it never looks at the parked
+    // pieces that fill most cells.
+    private readonly ColliderGrid bodyGrid = new();
+    private readonly ColliderGrid staticGrid = new();
+    private readonly List<Collider> oversize = new(8);
+    private readonly List<Rigidbody> bodies = new(32);
+    private readonly List<TriggerEvent> events = new(64);
+    private Collider?[] slots = new Collider?[256];
+    private int slotHighWater;
+    private int[] freeSlots = new int[64];
+    private int freeSlotCount;
+    private int registrations;
+    private int bodyEpoch = 1;
+    private long[] contacts = new long[64];
+    private int contactCount;
+    private long[] found = new long[64];
+    private int foundCount;
+    private long[] enters = new long[32];
+    private int enterCount;
+    private long[] stays = new long[64];
+    private int stayCount;
+    private bool dispatching;
+    private int dispatchIndex = -1;
+    private int queryStamp;
+
     internal PhysicsWorld(World world) => this.world = world;
+
+    /// <summary>Acceleration of every dynamic body that uses gravity.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Enabled colliders on active objects.</summary>
+    public int ColliderCount { get; private set; }
+
+    /// <summary>Pairs overlapping as of the last step (the ones that will get a stay or an exit).</summary>
+    public int ContactCount => contactCount;
+
+    /// <summary>Tests every pair instead of asking the grid; kept to measure and cross-check the grid.</summary>
+    internal bool UseBruteForce { get; set; }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>
+    /// The nearest collider the ray enters within <paramref name="maxDistance"/> on a layer of
+    /// <paramref name="layerMask"/>. Colliders the ray starts inside are not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = true)
+    {
+        hit = default;
+        if (!PrepareRay(ref direction, maxDistance))
+        {
+            return false;
+        }
+
+        Collider? best = null;
+        var bestDistance = maxDistance;
+        var bestNormal = Vector3.Zero;
+        for (var s = 0; s < slotHighWater; s++)
+        {
+            var c = slots[s];
+            if (c is null || !Accepts(c, layerMask, hitTriggers))
+            {
+                continue;
+            }
+
+            Sync(c);
+            if (c.worldBoxCount == 0 || !c.bounds.IntersectRay(origin, direction, bestDistance))
+            {
+                continue;
+            }
+
+            if (c.RaycastBoxes(origin, direction, bestDistance, out var d, out var n))
+            {
+                best = c;
+                bestDistance = d;
+                bestNormal = n;
+            }
+        }
+
+        if (best is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(best, origin + (direction * bestDistance), bestNormal, bestDistance);
+        return true;
+    }
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = true) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>Every collider the ray enters, nearest first, into <paramref name="results"/> (cleared first); returns the count.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!PrepareRay(ref direction, maxDistance))
+        {
+            return 0;
+        }
+
+        for (var s = 0; s < slotHighWater; s++)
+        {
+            var c = slots[s];
+            if (c is null || !Accepts(c, layerMask, hitTriggers))
+            {
+                continue;
+            }
+
+            Sync(c);
+            if (c.worldBoxCount == 0 || !c.bounds.IntersectRay(origin, direction, maxDistance))
+            {
+                continue;
+            }
+
+            if (c.RaycastBoxes(origin, direction, maxDistance, out var d, out var n))
+            {
+                results.Add(new RaycastHit(c, origin + (direction * d), n, d));
+            }
+        }
+
+        results.Sort(RaycastHitDistanceComparer.Instance);
+        return results.Count;
+    }
+
+    public int RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers, bool hitTriggers = true) =>
+        RaycastAll(ray.Origin, ray.Direction, results, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>
+    /// Colliders that overlap the box (touching does not count) into <paramref name="results"/>
+    /// (cleared first), in no particular order; returns the count.
+    /// </summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider> results,
+        int layerMask = Layers.AllLayers, bool hitTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        QueryBox(center, halfExtents, orientation, results, layerMask, hitTriggers);
+        return results.Count;
+    }
+
+    /// <summary>Whether any collider overlaps the box: "is there a piece here".</summary>
+    public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation,
+        int layerMask = Layers.AllLayers, bool hitTriggers = true) =>
+        QueryBox(center, halfExtents, orientation, null, layerMask, hitTriggers);
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(Collider c)
+    {
+        if (c.slot >= 0)
+        {
+            return;
+        }
+
+        int s;
+        if (freeSlotCount > 0)
+        {
+            s = freeSlots[--freeSlotCount];
+        }
+        else
+        {
+            if (slotHighWater == slots.Length)
+            {
+                Array.Resize(ref slots, slots.Length * 2);
+            }
+
+            s = slotHighWater++;
+        }
+
+        slots[s] = c;
+        c.slot = s;
+        c.registration = ++registrations;
+        c.placed = false;
+        c.bodyEpochSeen = -1;
+        ColliderCount++;
+        Sync(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.slot < 0)
+        {
+            return;
+        }
+
+        EndContactsOf(c);
+        if (c.grid is not null)
+        {
+            c.grid.Remove(c.slot, c.cellMin, c.cellMax);
+            c.grid = null;
+        }
+
+        if (c.oversizeIndex >= 0)
+        {
+            RemoveOversize(c);
+        }
+
+        slots[c.slot] = null;
+        if (freeSlotCount == freeSlots.Length)
+        {
+            Array.Resize(ref freeSlots, freeSlots.Length * 2);
+        }
+
+        freeSlots[freeSlotCount++] = c.slot;
+        c.slot = -1;
+        c.registration = 0;
+        c.body = null;
+        ColliderCount--;
+        DrainEvents();
+    }
+
+    internal void RegisterBody(Rigidbody rb)
+    {
+        if (rb.bodyIndex >= 0)
+        {
+            return;
+        }
+
+        rb.bodyIndex = bodies.Count;
+        bodies.Add(rb);
+        bodyEpoch++;
+    }
+
+    internal void UnregisterBody(Rigidbody rb)
+    {
+        var i = rb.bodyIndex;
+        if (i < 0)
+        {
+            return;
+        }
+
+        var last = bodies[^1];
+        bodies[i] = last;
+        last.bodyIndex = i;
+        bodies.RemoveAt(bodies.Count - 1);
+        rb.bodyIndex = -1;
+        rb.pendingAcceleration = Vector3.Zero;
+        bodyEpoch++;
+    }
+
+    /// <summary>Brings a collider's cached boxes, grid cells and rigid body up to date with its transform.</summary>
+    internal void Sync(Collider c)
+    {
+        var t = c.Transform;
+        var version = t.Version;
+        var moved = !c.placed || version != c.seenVersion;
+        if (moved || c.bodyEpochSeen != bodyEpoch)
+        {
+            // Re-parenting bumps the version too, so a moved collider may have a new body above it.
+            c.body = FindRegisteredBody(c);
+            c.bodyEpochSeen = bodyEpoch;
+        }
+
+        if (!moved && !c.ShapeChanged())
+        {
+            if (c.grid is not null && c.grid != GridFor(c))
+            {
+                PlaceInGrid(c);
+            }
+
+            return;
+        }
+
+        c.seenVersion = version;
+        c.placed = true;
+        c.BuildWorldBoxes(t.LocalToWorldMatrix);
+        PlaceInGrid(c);
+    }
+
+    // ---------------------------------------------------------------- step
 
     internal void Step(float dt)
     {
-        _ = world;
-        _ = dt;
+        Integrate(dt);
+        for (var s = 0; s < slotHighWater; s++)
+        {
+            if (slots[s] is { } c)
+            {
+                Sync(c);
+            }
+        }
+
+        foundCount = 0;
+        if (UseBruteForce)
+        {
+            FindPairsBruteForce();
+        }
+        else
+        {
+            FindPairsInGrid();
+            FindPairsOfOversize();
+        }
+
+        Array.Sort(found, 0, foundCount);
+        QueueStepEvents();
+        DrainEvents();
+    }
+
+    private void Integrate(float dt)
+    {
+        var gravity = Gravity;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.isKinematic)
+            {
+                rb.pendingAcceleration = Vector3.Zero;
+                continue;
+            }
+
+            var v = rb.velocity + ((rb.pendingAcceleration + (rb.useGravity ? gravity : Vector3.Zero)) * dt);
+            rb.pendingAcceleration = Vector3.Zero;
+            if (rb.drag > 0f)
+            {
+                v *= MathF.Max(0f, 1f - (rb.drag * dt));
+            }
+
+            rb.velocity = v;
+            var t = rb.Transform;
+            if (v != Vector3.Zero)
+            {
+                t.Position += v * dt;
+            }
+
+            var w = rb.angularVelocity;
+            if (rb.angularDrag > 0f)
+            {
+                w *= MathF.Max(0f, 1f - (rb.angularDrag * dt));
+                rb.angularVelocity = w;
+            }
+
+            var speed = w.Length();
+            if (speed > 1e-9f)
+            {
+                var turn = Quaternion.CreateFromAxisAngle(w / speed, speed * dt);
+                t.Rotation = Quaternion.Normalize(turn * t.Rotation);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Each pair once: found from a trigger (the lower slot when both are), in the cell holding
+    /// the low corner of the two boxes' common part. A trigger without a body looks only among
+    /// the colliders that have one.
+    /// </summary>
+    private void FindPairsInGrid()
+    {
+        for (var s = 0; s < slotHighWater; s++)
+        {
+            var c = slots[s];
+            if (c is null || !c.isTrigger || c.grid is null)
+            {
+                continue;
+            }
+
+            FindPairsOf(c, bodyGrid);
+            if (c.body is not null)
+            {
+                FindPairsOf(c, staticGrid);
+            }
+        }
+    }
+
+    private void FindPairsOf(Collider c, ColliderGrid grid)
+    {
+        var s = c.slot;
+        for (var x = c.cellMin.X; x <= c.cellMax.X; x++)
+        {
+            for (var y = c.cellMin.Y; y <= c.cellMax.Y; y++)
+            {
+                for (var z = c.cellMin.Z; z <= c.cellMax.Z; z++)
+                {
+                    var cell = new CellCoord(x, y, z);
+                    for (var n = grid.Head(cell); n >= 0; n = grid.Next(n))
+                    {
+                        var os = grid.SlotOf(n);
+                        if (os == s || grid.CellOfNode(n) != cell)
+                        {
+                            continue;
+                        }
+
+                        var o = slots[os]!;
+                        if (o.isTrigger && os < s)
+                        {
+                            continue;
+                        }
+
+                        if (!BodyRuleAllows(c, o) || !c.bounds.Intersects(o.bounds))
+                        {
+                            continue;
+                        }
+
+                        if (ColliderGrid.CellOf(Vector3.Max(c.bounds.Min, o.bounds.Min)) != cell)
+                        {
+                            continue;
+                        }
+
+                        if (c.OverlapsBoxes(o))
+                        {
+                            AddFound(s, os);
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    private void FindPairsOfOversize()
+    {
+        for (var i = 0; i < oversize.Count; i++)
+        {
+            var big = oversize[i];
+            for (var s = 0; s < slotHighWater; s++)
+            {
+                var o = slots[s];
+                if (o is null || ReferenceEquals(o, big) || o.worldBoxCount == 0 || (!big.isTrigger && !o.isTrigger))
+                {
+                    continue;
+                }
+
+                if (o.oversizeIndex >= 0 && o.oversizeIndex < i)
+                {
+                    continue;
+                }
+
+                TryPair(big, o);
+            }
+        }
+    }
+
+    private void FindPairsBruteForce()
+    {
+        for (var i = 0; i < slotHighWater; i++)
+        {
+            var a = slots[i];
+            if (a is null || a.worldBoxCount == 0)
+            {
+                continue;
+            }
+
+            for (var j = i + 1; j < slotHighWater; j++)
+            {
+                var b = slots[j];
+                if (b is null || b.worldBoxCount == 0 || (!a.isTrigger && !b.isTrigger))
+                {
+                    continue;
+                }
+
+                TryPair(a, b);
+            }
+        }
+    }
+
+    private void TryPair(Collider a, Collider b)
+    {
+        if (BodyRuleAllows(a, b) && a.bounds.Intersects(b.bounds) && a.OverlapsBoxes(b))
+        {
+            AddFound(a.slot, b.slot);
+        }
+    }
+
+    private static bool BodyRuleAllows(Collider a, Collider b)
+    {
+        var ba = a.body;
+        var bb = b.body;
+        return ba is null ? bb is not null : !ReferenceEquals(ba, bb);
+    }
+
+    private void AddFound(int s1, int s2)
+    {
+        if (foundCount == found.Length)
+        {
+            Array.Resize(ref found, found.Length * 2);
+        }
+
+        found[foundCount++] = Key(s1, s2);
+    }
+
+    /// <summary>Compares this step's pairs with the last step's (both sorted) and queues exits, enters, stays.</summary>
+    private void QueueStepEvents()
+    {
+        var unique = 0;
+        for (var k = 0; k < foundCount; k++)
+        {
+            if (unique == 0 || found[k] != found[unique - 1])
+            {
+                found[unique++] = found[k];
+            }
+        }
+
+        foundCount = unique;
+        enterCount = 0;
+        stayCount = 0;
+        int i = 0, j = 0;
+        while (i < contactCount || j < foundCount)
+        {
+            if (j >= foundCount || (i < contactCount && contacts[i] < found[j]))
+            {
+                QueueEvent(TriggerEventKind.Exit, contacts[i++]);
+            }
+            else if (i >= contactCount || found[j] < contacts[i])
+            {
+                Append(ref enters, ref enterCount, found[j++]);
+            }
+            else
+            {
+                Append(ref stays, ref stayCount, found[j++]);
+                i++;
+            }
+        }
+
+        for (var k = 0; k < enterCount; k++)
+        {
+            QueueEvent(TriggerEventKind.Enter, enters[k]);
+        }
+
+        for (var k = 0; k < stayCount; k++)
+        {
+            QueueEvent(TriggerEventKind.Stay, stays[k]);
+        }
+
+        (contacts, found) = (found, contacts);
+        contactCount = foundCount;
+        foundCount = 0;
+    }
+
+    private void QueueEvent(TriggerEventKind kind, long key)
+    {
+        var a = slots[(int)(key >> 32)]!;
+        var b = slots[(int)(key & 0xffffffff)]!;
+        Queue(kind, a, b);
+    }
+
+    private void Queue(TriggerEventKind kind, Collider a, Collider b) =>
+        events.Add(new TriggerEvent
+        {
+            Kind = kind,
+            A = a,
+            B = b,
+            RegistrationA = a.registration,
+            RegistrationB = b.registration,
+            BodyA = a.body,
+            BodyB = b.body,
+        });
+
+    /// <summary>Ends every pair of a collider that is leaving: an exit for each, unless its enter had not gone out yet.</summary>
+    private void EndContactsOf(Collider c)
+    {
+        var s = c.slot;
+        var kept = 0;
+        for (var i = 0; i < contactCount; i++)
+        {
+            var key = contacts[i];
+            var lo = (int)(key >> 32);
+            var hi = (int)(key & 0xffffffff);
+            if (lo != s && hi != s)
+            {
+                contacts[kept++] = key;
+                continue;
+            }
+
+            var a = slots[lo]!;
+            var b = slots[hi]!;
+            if (!CancelPendingEnter(a, b))
+            {
+                Queue(TriggerEventKind.Exit, a, b);
+            }
+        }
+
+        contactCount = kept;
+    }
+
+    private bool CancelPendingEnter(Collider a, Collider b)
+    {
+        if (!dispatching)
+        {
+            return false;
+        }
+
+        for (var i = dispatchIndex + 1; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Kind == TriggerEventKind.Enter && ReferenceEquals(e.A, a) && ReferenceEquals(e.B, b))
+            {
+                e.Kind = TriggerEventKind.None;
+                events[i] = e;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Delivers the queued events; a handler that ends more pairs adds to the queue being drained.</summary>
+    private void DrainEvents()
+    {
+        if (dispatching || events.Count == 0)
+        {
+            return;
+        }
+
+        dispatching = true;
+        try
+        {
+            for (dispatchIndex = 0; dispatchIndex < events.Count; dispatchIndex++)
+            {
+                var e = events[dispatchIndex];
+                switch (e.Kind)
+                {
+                    case TriggerEventKind.None:
+                        continue;
+                    case TriggerEventKind.Enter or TriggerEventKind.Stay
+                        when e.A.registration != e.RegistrationA || e.B.registration != e.RegistrationB:
+                        // One side left after the event was queued; its exit (if any) was sent then.
+                        continue;
+                }
+
+                Deliver(e.Kind, e.A, e.BodyA, e.B);
+                Deliver(e.Kind, e.B, e.BodyB, e.A);
+            }
+        }
+        finally
+        {
+            events.Clear();
+            dispatchIndex = -1;
+            dispatching = false;
+        }
+    }
+
+    private void Deliver(TriggerEventKind kind, Collider self, Rigidbody? selfBody, Collider other)
+    {
+        var obj = self.SceneObject;
+        DeliverTo(obj, kind, other);
+        if (selfBody is not null && !ReferenceEquals(selfBody.SceneObject, obj))
+        {
+            DeliverTo(selfBody.SceneObject, kind, other);
+        }
+    }
+
+    private void DeliverTo(SceneObject obj, TriggerEventKind kind, Collider other)
+    {
+        if (obj.destroyed)
+        {
+            return;
+        }
+
+        var comps = obj.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed || !c.TypeInfo.HasTriggerHandlers)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerEventKind.Enter:
+                        c.OnTriggerEnter(other);
+                        break;
+                    case TriggerEventKind.Stay:
+                        c.OnTriggerStay(other);
+                        break;
+                    default:
+                        c.OnTriggerExit(other);
+                        break;
+                }
+            }
+            catch (Exception ex) when (ex is not ComponentException)
+            {
+                world.ReportError(ex, c, kind switch
+                {
+                    TriggerEventKind.Enter => nameof(Component.OnTriggerEnter),
+                    TriggerEventKind.Stay => nameof(Component.OnTriggerStay),
+                    _ => nameof(Component.OnTriggerExit),
+                });
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    private bool QueryBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider>? results, int layerMask, bool hitTriggers)
+    {
+        for (var s = 0; s < slotHighWater; s++)
+        {
+            if (slots[s] is { } c)
+            {
+                Sync(c);
+            }
+        }
+
+        var box = OrientedBox.From(center, halfExtents, orientation);
+        var e = box.AabbExtents;
+        var area = new Bounds(center - e, center + e);
+        var stamp = ++queryStamp;
+        if (ColliderGrid.TryRange(area, out var min, out var max))
+        {
+            if (QueryGrid(bodyGrid, min, max, stamp, box, area, results, layerMask, hitTriggers)
+                || QueryGrid(staticGrid, min, max, stamp, box, area, results, layerMask, hitTriggers))
+            {
+                return true;
+            }
+
+            for (var i = 0; i < oversize.Count; i++)
+            {
+                var c = oversize[i];
+                if (TestBox(c, box, area, layerMask, hitTriggers) && Collect(c, results))
+                {
+                    return true;
+                }
+            }
+        }
+        else
+        {
+            for (var s = 0; s < slotHighWater; s++)
+            {
+                if (slots[s] is { } c && TestBox(c, box, area, layerMask, hitTriggers) && Collect(c, results))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return results is { Count: > 0 };
+    }
+
+    private bool QueryGrid(ColliderGrid grid, CellCoord min, CellCoord max, int stamp, in OrientedBox box, in Bounds area,
+        List<Collider>? results, int layerMask, bool hitTriggers)
+    {
+        for (var x = min.X; x <= max.X; x++)
+        {
+            for (var y = min.Y; y <= max.Y; y++)
+            {
+                for (var z = min.Z; z <= max.Z; z++)
+                {
+                    var cell = new CellCoord(x, y, z);
+                    for (var n = grid.Head(cell); n >= 0; n = grid.Next(n))
+                    {
+                        if (grid.CellOfNode(n) != cell)
+                        {
+                            continue;
+                        }
+
+                        var c = slots[grid.SlotOf(n)]!;
+                        if (c.queryMark == stamp)
+                        {
+                            continue;
+                        }
+
+                        c.queryMark = stamp;
+                        if (TestBox(c, box, area, layerMask, hitTriggers) && Collect(c, results))
+                        {
+                            return true;
+                        }
+                    }
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Adds to the list; true when there is no list, meaning the first find answers the query.</summary>
+    private static bool Collect(Collider c, List<Collider>? results)
+    {
+        if (results is null)
+        {
+            return true;
+        }
+
+        results.Add(c);
+        return false;
+    }
+
+    private static bool TestBox(Collider c, in OrientedBox box, in Bounds area, int layerMask, bool hitTriggers) =>
+        Accepts(c, layerMask, hitTriggers) && c.worldBoxCount > 0 && c.bounds.Intersects(area) && c.OverlapsBox(box);
+
+    private static bool Accepts(Collider c, int layerMask, bool hitTriggers) =>
+        (hitTriggers || !c.isTrigger) && (layerMask & (1 << c.SceneObject.Layer)) != 0;
+
+    private static bool PrepareRay(ref Vector3 direction, float maxDistance)
+    {
+        var len = direction.Length();
+        if (!(len > 0f) || !float.IsFinite(len) || !(maxDistance > 0f))
+        {
+            return false;
+        }
+
+        direction /= len;
+        return true;
+    }
+
+    private static Rigidbody? FindRegisteredBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody { bodyIndex: >= 0 } rb)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private ColliderGrid GridFor(Collider c) => c.body is null ? staticGrid : bodyGrid;
+
+    private void PlaceInGrid(Collider c)
+    {
+        CellCoord min = default, max = default;
+        var wantGrid = false;
+        var wantOversize = false;
+        if (c.worldBoxCount > 0)
+        {
+            wantGrid = ColliderGrid.TryRange(c.bounds, out min, out max);
+            wantOversize = !wantGrid;
+        }
+
+        var target = GridFor(c);
+        if (c.grid is not null)
+        {
+            if (wantGrid && c.grid == target && min == c.cellMin && max == c.cellMax)
+            {
+                return;
+            }
+
+            c.grid.Remove(c.slot, c.cellMin, c.cellMax);
+            c.grid = null;
+        }
+
+        if (wantGrid)
+        {
+            target.Insert(c.slot, min, max);
+            c.grid = target;
+            c.cellMin = min;
+            c.cellMax = max;
+        }
+
+        if (wantOversize && c.oversizeIndex < 0)
+        {
+            c.oversizeIndex = oversize.Count;
+            oversize.Add(c);
+        }
+        else if (!wantOversize && c.oversizeIndex >= 0)
+        {
+            RemoveOversize(c);
+        }
+    }
+
+    private void RemoveOversize(Collider c)
+    {
+        var i = c.oversizeIndex;
+        var last = oversize[^1];
+        oversize[i] = last;
+        last.oversizeIndex = i;
+        oversize.RemoveAt(oversize.Count - 1);
+        c.oversizeIndex = -1;
+    }
+
+    private static long Key(int s1, int s2) =>
+        s1 < s2 ? ((long)s1 << 32) | (uint)s2 : ((long)s2 << 32) | (uint)s1;
+
+    private static void Append(ref long[] array, ref int count, long value)
+    {
+        if (count == array.Length)
+        {
+            Array.Resize(ref array, array.Length * 2);
+        }
+
+        array[count++] = value;
     }
 }

@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace SnapLoop.Platform.Physics;
+
+/// <summary>An axis-aligned box in world space, given by its corners.</summary>
+public readonly record struct Bounds(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Center => (Min + Max) * 0.5f;
+
+    public Vector3 Size => Max - Min;
+
+    public Vector3 Extents => (Max - Min) * 0.5f;
+
+    public static Bounds FromCenterSize(Vector3 center, Vector3 size)
+    {
+        var e = Vector3.Abs(size) * 0.5f;
+        return new Bounds(center - e, center + e);
+    }
+
+    public bool Contains(Vector3 point) =>
+        point.X >= Min.X && point.X <= Max.X && point.Y >= Min.Y && point.Y <= Max.Y && point.Z >= Min.Z && point.Z <= Max.Z;
+
+    /// <summary>True when the boxes share any point, faces included.</summary>
+    public bool Intersects(Bounds other) =>
+        Min.X <= other.Max.X && other.Min.X <= Max.X
+        && Min.Y <= other.Max.Y && other.Min.Y <= Max.Y
+        && Min.Z <= other.Max.Z && other.Min.Z <= Max.Z;
+
+    public Bounds Encapsulate(Bounds other) => new(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
+
+    /// <summary>Slab test: whether a ray (unit direction) meets the box within <paramref name="maxDistance"/>.</summary>
+    public bool IntersectRay(Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        var enter = 0f;
+        var exit = maxDistance;
+        for (var i = 0; i < 3; i++)
+        {
+            var o = i == 0 ? origin.X : i == 1 ? origin.Y : origin.Z;
+            var d = i == 0 ? direction.X : i == 1 ? direction.Y : direction.Z;
+            var lo = i == 0 ? Min.X : i == 1 ? Min.Y : Min.Z;
+            var hi = i == 0 ? Max.X : i == 1 ? Max.Y : Max.Z;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < lo || o > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var inv = 1f / d;
+            var near = (lo - o) * inv;
+            var far = (hi - o) * inv;
+            if (near > far)
+            {
+                (near, far) = (far, near);
+            }
+
+            enter = MathF.Max(enter, near);
+            exit = MathF.Min(exit, far);
+            if (enter > exit)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}
