@@ -1,6 +1,8 @@
 using System.Numerics;
+using SnapLoop.Platform.Audio;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Physics;
+using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.Storage;
 
@@ -25,6 +27,8 @@ public sealed class World : IDisposable
     private int lifecycleHold;
     private double fixedAccumulator;
     private bool disposed;
+    private GraphicsWorld? graphics;
+    private AudioSystem? audio;
 
     public World(WorldOptions? options = null)
     {
@@ -56,6 +60,12 @@ public sealed class World : IDisposable
     public RoutineScheduler Routines { get; }
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Cameras, renderers, lights and the screen size, as the render backend sees them.</summary>
+    public GraphicsWorld Graphics => graphics ??= new GraphicsWorld();
+
+    /// <summary>Sound sources' voices and the device (or silent) backend that plays them.</summary>
+    public AudioSystem Audio => audio ??= new AudioSystem(this);
 
     public RandomSource Random { get; }
 
@@ -357,6 +367,7 @@ public sealed class World : IDisposable
         }
 
         disposed = true;
+        audio?.Dispose();
         Prefs.Dispose();
     }
 
