@@ -11,7 +11,8 @@ internal sealed class RenderQueue
 {
     internal static readonly Material DefaultMaterial = new(Color.White) { Name = "Default" };
 
-    private static readonly FarthestFirst FarthestFirstComparer = new();
+    // A Comparison, not an IComparer: sorting a span with a comparer wraps it in a new delegate each call.
+    private static readonly Comparison<DrawItem> FarthestFirst = static (x, y) => y.Distance.CompareTo(x.Distance);
     private readonly List<MeshRenderer> treeScratch = new(64);
     private readonly Vector4[] planes = new Vector4[6];
 
@@ -152,7 +153,7 @@ internal sealed class RenderQueue
     {
         if (TransparentCount > 1)
         {
-            Array.Sort(Transparent, 0, TransparentCount, FarthestFirstComparer);
+            Transparent.AsSpan(0, TransparentCount).Sort(FarthestFirst);
         }
     }
 
@@ -183,10 +184,5 @@ internal sealed class RenderQueue
         }
 
         return true;
-    }
-
-    private sealed class FarthestFirst : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem x, DrawItem y) => y.Distance.CompareTo(x.Distance);
     }
 }
