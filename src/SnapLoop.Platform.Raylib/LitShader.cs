@@ -27,12 +27,11 @@ internal sealed unsafe class LitShader : IDisposable
         layout(location = 8) in vec4 instanceColor;
 
         uniform mat4 viewProjection;
-        uniform vec3 eyePosition;
 
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out float fragDistance;
+        out vec3 fragWorld;
 
         void main()
         {
@@ -43,7 +42,7 @@ internal sealed unsafe class LitShader : IDisposable
             fragNormal = m * (vertexNormal / max(scale2, vec3(1e-12)));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor * instanceColor;
-            fragDistance = distance(world.xyz, eyePosition);
+            fragWorld = world.xyz;
             gl_Position = viewProjection * world;
         }
         """;
@@ -53,7 +52,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in float fragDistance;
+        in vec3 fragWorld;
 
         uniform sampler2D texture0;
         uniform vec3 lightDirection;
@@ -62,6 +61,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform float unlit;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform vec3 eyePosition;
 
         out vec4 finalColor;
 
@@ -74,7 +74,8 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 rgb = mix(base.rgb * (ambientColor + lightColor * diffuse), base.rgb, unlit);
             if (fogRange.y > fogRange.x)
             {
-                float f = clamp((fragDistance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                // Per fragment, not per vertex: a big floor's corners are all far away, its middle is not.
+                float f = clamp((distance(fragWorld, eyePosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 rgb = mix(rgb, fogColor, f);
             }
             finalColor = vec4(rgb, base.a);

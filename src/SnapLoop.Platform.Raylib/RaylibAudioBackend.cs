@@ -26,7 +26,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>The device backend, or the silent one with a single warning when no sound device opens.</summary>
     public static IAudioBackend Open(int sampleRate = 44100)
     {
+        // The device libraries report a missing card in many lines of their own; the game says it once.
+        QuietAlsa.Install();
+        RL.SetTraceLogLevel(TraceLogLevel.None);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
         {
             EngineLog.Warning("No sound device could be opened; the game runs without sound.");

@@ -57,5 +57,32 @@ public sealed class AudioClip
         return s;
     }
 
+    /// <summary>The clip as a 16-bit PCM WAV file, for tools and for listening to what the game synthesises.</summary>
+    public byte[] EncodeWav()
+    {
+        var pcm = ToPcm16();
+        using var m = new MemoryStream(44 + (pcm.Length * 2));
+        using var w = new BinaryWriter(m);
+        w.Write("RIFF"u8);
+        w.Write(36 + (pcm.Length * 2));
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)Channels);
+        w.Write(SampleRate);
+        w.Write(SampleRate * Channels * 2);
+        w.Write((short)(Channels * 2));
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(pcm.Length * 2);
+        foreach (var v in pcm)
+        {
+            w.Write(v);
+        }
+
+        w.Flush();
+        return m.ToArray();
+    }
+
     public override string ToString() => $"{Name} ({Length:0.00} s, {Channels} ch, {SampleRate} Hz)";
 }
