@@ -1,36 +1,171 @@
 using System.Diagnostics;
 using System.Globalization;
-using SnapLoop.Game;
+using SnapLoop.Game.Content;
+using SnapLoop.Game.Frontend;
 using SnapLoop.Platform;
+using SnapLoop.Platform.Audio;
+using SnapLoop.Platform.Input;
+using SnapLoop.Platform.Raylib;
+using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop;
 
-/// <summary>Reads the command line, builds the world and runs it.</summary>
+/// <summary>Reads the settings, builds the world, opens the window (or runs headless) and runs the frame loop.</summary>
 public static class GameProgram
 {
     public static int Run(string[] args)
     {
-        var frames = 600;
-        var headless = false;
-        for (var i = 0; i < args.Length; i++)
+        GameSettings settings;
+        try
         {
-            switch (args[i])
+            settings = SettingsReader.Read(args);
+        }
+        catch (Exception e) when (e is SettingsException or InvalidOperationException or FormatException)
+        {
+            EngineLog.Print(e.Message);
+            return 2;
+        }
+
+        if (settings.Help)
+        {
+            EngineLog.Print(SettingsReader.Help(settings));
+            return 0;
+        }
+
+        Directory.CreateDirectory(settings.DataDir);
+        var sounds = new SoundBank();
+        using var world = new World(new WorldOptions { DataFolder = settings.DataDir, Clock = TimeProvider.System });
+        ShowcaseScene.Register(world, sounds);
+        if (!world.Scenes.Exists(settings.Scene))
+        {
+            EngineLog.Print($"No scene named '{settings.Scene}'. Scenes: {string.Join(", ", SceneNames(world))}.");
+            return 2;
+        }
+
+        IRenderBackend backend;
+        if (settings.Headless)
+        {
+            backend = new HeadlessRenderBackend(settings.Width, settings.Height);
+        }
+        else
+        {
+            try
             {
-                case "--headless":
-                    headless = true;
-                    break;
-                case "--frames" when i + 1 < args.Length:
-                    frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
+                backend = RaylibRenderBackend.Open(new WindowOptions
+                {
+                    Width = settings.Width,
+                    Height = settings.Height,
+                    Vsync = settings.Vsync,
+                    TargetFps = settings.TargetFps,
+                    Antialiasing = settings.Antialiasing,
+                });
+            }
+            catch (InvalidOperationException e)
+            {
+                EngineLog.Print(e.Message + " Run with --headless to play without a window.");
+                return 3;
+            }
+
+            world.InputSource = RaylibInputDevice.CreateSource();
+            world.Audio.Backend = settings.Mute ? new SilentAudioBackend() : RaylibAudioBackend.Open();
+        }
+
+        using (backend)
+        {
+            backend.AttachTo(world);
+            world.Scenes.LoadSceneNow(settings.Scene);
+            var frames = settings.Frames ?? (settings.Headless ? GameSettings.DefaultHeadlessFrames : (int?)null);
+            var wall = Stopwatch.StartNew();
+            var ran = settings.Headless ? RunHeadless(world, backend, frames!.Value, settings.Screenshot is not null) : RunWindow(world, backend, frames, settings.Screenshot is not null);
+            var shotWritten = settings.Screenshot is not null && WriteScreenshot(backend, settings.Screenshot);
+            if (settings.Headless)
+            {
+                var summary = string.Create(CultureInfo.InvariantCulture,
+                    $"SnapLoop headless: {ran} frames of '{settings.Scene}', game time {world.Time.TimeAsDouble:0.00} s, wall {wall.Elapsed.TotalMilliseconds:0} ms, {world.Graphics.RendererCount} renderers, {backend.Stats.DrawCalls} draw calls a frame, {world.ErrorCount} errors");
+                EngineLog.Print(shotWritten ? $"{summary}, screenshot {settings.Screenshot}" : summary);
+            }
+
+            if (settings.Screenshot is not null && !shotWritten)
+            {
+                return 1;
+            }
+
+            backend.DetachFrom(world);
+        }
+
+        return world.ErrorCount > 0 ? 1 : 0;
+    }
+
+    private static int RunHeadless(World world, IRenderBackend backend, int frames, bool screenshot)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (screenshot && i == frames - 1)
+            {
+                backend.RequestScreenshot();
+            }
+
+            world.Step(1.0 / 60.0);
+        }
+
+        return frames;
+    }
+
+    private static int RunWindow(World world, IRenderBackend backend, int? frames, bool screenshot)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var count = 0;
+        while (frames is null || count < frames)
+        {
+            if (screenshot && frames is not null && count == frames - 1)
+            {
+                backend.RequestScreenshot();
+            }
+
+            var now = clock.Elapsed.TotalSeconds;
+            world.Step(now - last);
+            last = now;
+            count++;
+            if (world.Input.CloseRequested || (world.Input.GetKeyDown(Key.Escape) && world.FindObjectOfType<QuitOnEscape>() is not null))
+            {
+                break;
             }
         }
 
-        _ = headless;
-        var sw = Stopwatch.StartNew();
-        using var host = new GameHost();
-        host.Step(frames);
-        EngineLog.Print(string.Create(CultureInfo.InvariantCulture,
-            $"SnapLoop headless: {frames} frames, game time {host.World.Time.Time:0.00} s, wall {sw.Elapsed.TotalMilliseconds:0} ms"));
-        return 0;
+        if (screenshot && backend.LastScreenshot is null)
+        {
+            // Closed before the asked-for frame: keep the frame the player last saw.
+            backend.RequestScreenshot();
+            world.Step(clock.Elapsed.TotalSeconds - last);
+        }
+
+        return count;
+    }
+
+    private static bool WriteScreenshot(IRenderBackend backend, string path)
+    {
+        if (backend.LastScreenshot is not { } shot)
+        {
+            EngineLog.Print($"No frame was kept, so no screenshot was written to '{path}'.");
+            return false;
+        }
+
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        shot.SavePng(path);
+        return true;
+    }
+
+    private static IEnumerable<string> SceneNames(World world)
+    {
+        foreach (var s in world.Scenes.Registered)
+        {
+            yield return s.Name;
+        }
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using SnapLoop.Platform.Content;
+using SnapLoop.Platform.Audio;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Physics;
+using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.Storage;
 using SnapLoop.Platform.Web;
@@ -28,6 +30,8 @@ public sealed class World : IDisposable
     private int lifecycleHold;
     private double fixedAccumulator;
     private bool disposed;
+    private GraphicsWorld? graphics;
+    private AudioSystem? audio;
 
     public World(WorldOptions? options = null)
     {
@@ -66,6 +70,11 @@ public sealed class World : IDisposable
 
     /// <summary>HTTP requests; their answers arrive at the start of a frame.</summary>
     public WebClient Web { get; }
+    /// <summary>Cameras, renderers, lights and the screen size, as the render backend sees them.</summary>
+    public GraphicsWorld Graphics => graphics ??= new GraphicsWorld();
+
+    /// <summary>Sound sources' voices and the device (or silent) backend that plays them.</summary>
+    public AudioSystem Audio => audio ??= new AudioSystem(this);
 
     public RandomSource Random { get; }
 
@@ -390,6 +399,7 @@ public sealed class World : IDisposable
 
         disposed = true;
         Web.Dispose();
+        audio?.Dispose();
         Prefs.Dispose();
     }
 

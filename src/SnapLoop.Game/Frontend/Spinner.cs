@@ -1,0 +1,10 @@
+namespace SnapLoop.Game.Frontend;
+
+/// <summary>Turns its object about the vertical axis, for display pieces that should look alive.</summary>
+public sealed class Spinner : Platform.Component
+{
+    public float degreesPerSecond = 30f;
+
+    protected override void Update() =>
+        Transform.Rotate(new System.Numerics.Vector3(0f, degreesPerSecond * Time.DeltaTime, 0f));
+}

@@ -1,0 +1,555 @@
+using System.Numerics;
+using Raylib_cs;
+using SnapLoop.Platform.Rendering;
+using Material = SnapLoop.Platform.Rendering.Material;
+using Mesh = SnapLoop.Platform.Rendering.Mesh;
+using RL = Raylib_cs.Raylib;
+using Color = SnapLoop.Platform.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace SnapLoop.Platform.Raylib;
+
+/// <summary>
+/// The window and everything drawn in it, through raylib. Meshes go to the GPU once per version;
+/// renderers that share a mesh chunk, texture and shading are drawn as one instanced call on
+/// buffers kept across frames; see-through surfaces follow, farthest first. One lit shader of our
+/// own draws every mesh; raylib draws the 2D layer (rectangles, pictures, text) on top.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend
+{
+    private const int EvictAfterFrames = 300;
+
+    private readonly RenderQueue queue = new();
+    private readonly RenderStats building = new();
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<BatchKey, InstanceBatch> batches = new();
+    private readonly List<InstanceBatch> frameBatches = new(64);
+    private readonly List<TransparentRun> transparentRuns = new(32);
+    private readonly List<Mesh> meshEvictions = new();
+    private readonly List<BatchKey> batchEvictions = new();
+    private readonly Dictionary<(int W, int H), RenderTexture2D> previewTargets = new();
+    private readonly RaylibTextures textures = new();
+    private readonly LitShader shader;
+    private readonly RaylibText text;
+    private bool screenshotRequested;
+    private bool inFrame;
+    private int frame;
+    private bool disposed;
+
+    private RaylibRenderBackend(WindowOptions options)
+    {
+        Options = options;
+        shader = new LitShader();
+        text = new RaylibText(options.FontPath);
+    }
+
+    public WindowOptions Options { get; }
+
+    public string Name => "raylib";
+
+    public int ScreenWidth => RL.GetScreenWidth();
+
+    public int ScreenHeight => RL.GetScreenHeight();
+
+    public RenderStats Stats { get; } = new();
+
+    public Picture? LastScreenshot { get; private set; }
+
+    /// <summary>The window's close button was pressed (Esc does not close it: the game decides what Esc means).</summary>
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>True when the bundled font could not be loaded and raylib's own font draws text.</summary>
+    public bool FontIsFallback => text.IsFallback;
+
+    /// <summary>Seconds the last frame took, as raylib timed it.</summary>
+    public static float FrameTime => RL.GetFrameTime();
+
+    /// <summary>
+    /// Opens the window. Throws <see cref="InvalidOperationException"/> when no window can be made
+    /// (no display, no OpenGL 3.3).
+    /// </summary>
+    public static RaylibRenderBackend Open(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("A window is already open; raylib drives one window per process.");
+        }
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.Vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("No window could be opened (is there a display? DISPLAY=" +
+                (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+        }
+
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(options.TargetFps);
+        try
+        {
+            return new RaylibRenderBackend(options);
+        }
+        catch
+        {
+            RL.CloseWindow();
+            throw;
+        }
+    }
+
+    public void BeginFrame(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Graphics.ScreenWidth = ScreenWidth;
+        world.Graphics.ScreenHeight = ScreenHeight;
+        building.Reset();
+        frame++;
+        RL.BeginDrawing();
+        RL.ClearBackground(new RlColor(0, 0, 0, 255));
+        inFrame = true;
+    }
+
+    public void DrawCameras(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var g = world.Graphics;
+        Rlgl.DrawRenderBatchActive();
+        var screenW = Math.Max(1, ScreenWidth);
+        var screenH = Math.Max(1, ScreenHeight);
+        var renderW = RL.GetRenderWidth();
+        var renderH = RL.GetRenderHeight();
+        var sx = renderW / (float)screenW;
+        var sy = renderH / (float)screenH;
+        foreach (var camera in g.CamerasInDrawOrder())
+        {
+            building.Cameras++;
+            var r = camera.PixelRect;
+            var vx = (int)MathF.Round(r.X * sx);
+            var vw = (int)MathF.Round(r.Width * sx);
+            var vh = (int)MathF.Round(r.Height * sy);
+            var vy = renderH - (int)MathF.Round(r.Y * sy) - vh;
+            if (vw <= 0 || vh <= 0)
+            {
+                continue;
+            }
+
+            Rlgl.Viewport(vx, vy, vw, vh);
+            Clear(camera.ClearFlags, camera.BackgroundColor, vx, vy, vw, vh);
+            var worldToCamera = camera.WorldToCameraMatrix;
+            var eye = camera.Transform.Position;
+            queue.Collect(g, camera.CullingMask, worldToCamera * camera.ProjectionMatrix, eye, building);
+            var aspect = vw / (float)vh;
+            var viewProjection = GlMatrices.View(worldToCamera) *
+                GlMatrices.Projection(camera.Orthographic, camera.FieldOfView, camera.OrthographicSize, aspect, camera.NearClipPlane, camera.FarClipPlane);
+            var light = g.MainLight;
+            var lightDir = light?.Transform.Forward ?? Vector3.UnitZ;
+            var lightRgb = light is null ? Vector3.Zero : ToVector3(light.Color) * light.Intensity;
+            var fogRange = g.FogEnabled ? new Vector2(g.FogStart, g.FogEnd) : Vector2.Zero;
+            shader.Begin(viewProjection, eye, lightDir, lightRgb, ToVector3(g.AmbientColor), ToVector3(g.FogColor), fogRange);
+            DrawQueue(building);
+            LitShader.End();
+            queue.Clear();
+        }
+
+        Rlgl.Viewport(0, 0, renderW, renderH);
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void DrawRectangle(Rect rect, Color color) =>
+        RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
+
+    public void DrawRoundedRectangle(Rect rect, float radius, Color color)
+    {
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        if (shorter <= 0f)
+        {
+            return;
+        }
+
+        var roundness = Math.Clamp(radius * 2f / shorter, 0f, 1f);
+        RL.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, 8, ToRaylib(color));
+    }
+
+    public void DrawPicture(Picture picture, Rect destination, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        var texture = textures.Get(picture, frame, building);
+        RL.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height),
+            new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRaylib(tint));
+    }
+
+    public void DrawText(ReadOnlySpan<char> value, Vector2 position, float fontSize, Color color) =>
+        text.Draw(value, position, fontSize, ToRaylib(color));
+
+    public Vector2 MeasureText(ReadOnlySpan<char> value, float fontSize) => text.Measure(value, fontSize);
+
+    public void EndFrame()
+    {
+        if (!inFrame)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (screenshotRequested)
+        {
+            // Read before the swap: afterwards the back buffer's contents are undefined.
+            LastScreenshot = ReadScreen();
+            screenshotRequested = false;
+        }
+
+        RL.EndDrawing();
+        inFrame = false;
+        HeadlessRenderBackend.CopyStats(building, Stats);
+        if (frame % 60 == 0)
+        {
+            EvictUnused();
+        }
+    }
+
+    public void RequestScreenshot() => screenshotRequested = true;
+
+    public Picture RenderPreview(SceneObject root, int width, int height, Color background, Vector3 viewDirection)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (!previewTargets.TryGetValue((width, height), out var target))
+        {
+            target = RL.LoadRenderTexture(width, height);
+            previewTargets[(width, height)] = target;
+        }
+
+        var aspect = width / (float)height;
+        var view = PreviewView.Frame(queue.TreeBounds(root), viewDirection, aspect);
+        var scratch = new RenderStats();
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginTextureMode(target);
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableScissorTest();
+        RL.ClearBackground(ToRaylib(background));
+        queue.CollectTree(root, view.Eye);
+        var viewProjection = GlMatrices.View(view.View) * GlMatrices.Projection(false, view.FieldOfView, 1f, aspect, view.Near, view.Far);
+        shader.Begin(viewProjection, view.Eye, view.LightDirection, new Vector3(0.75f, 0.73f, 0.7f), new Vector3(0.42f, 0.43f, 0.47f), Vector3.Zero, Vector2.Zero);
+        DrawQueue(scratch);
+        LitShader.End();
+        queue.Clear();
+        RL.EndTextureMode();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+
+        var image = RL.LoadImageFromTexture(target.Texture);
+        try
+        {
+            // Render targets are stored bottom row first.
+            var picture = new Picture(width, height);
+            var src = new ReadOnlySpan<byte>(image.Data, width * height * 4);
+            var row = width * 4;
+            for (var y = 0; y < height; y++)
+            {
+                src.Slice((height - 1 - y) * row, row).CopyTo(picture.Pixels.AsSpan(y * row, row));
+            }
+
+            picture.MarkChanged();
+            return picture;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        foreach (var b in batches.Values)
+        {
+            b.Dispose();
+        }
+
+        foreach (var m in meshes.Values)
+        {
+            m.Dispose();
+        }
+
+        foreach (var t in previewTargets.Values)
+        {
+            RL.UnloadRenderTexture(t);
+        }
+
+        batches.Clear();
+        meshes.Clear();
+        textures.Dispose();
+        text.Dispose();
+        shader.Dispose();
+        RL.CloseWindow();
+    }
+
+    private static void Clear(CameraClearFlags flags, Color background, int x, int y, int w, int h)
+    {
+        if (flags == CameraClearFlags.Nothing)
+        {
+            return;
+        }
+
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        var c = background.ToColor32();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        if (flags == CameraClearFlags.DepthOnly)
+        {
+            // A clear honours the colour mask, so masking colour leaves only depth cleared.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawQueue(RenderStats stats)
+    {
+        // Opaque: gather every renderer into its batch, then one call per batch.
+        for (var i = 0; i < queue.OpaqueCount; i++)
+        {
+            ref var item = ref queue.Opaque[i];
+            var gpu = GetMesh(item.Mesh, stats);
+            var texture = TextureOf(item.Material, stats);
+            var data = new InstanceData { Model = item.Model, Color = item.Material.Color.ToVector4() };
+            foreach (var chunk in gpu.Chunks)
+            {
+                var batch = GetBatch(new BatchKey(chunk, texture, item.Material.Unlit, false));
+                if (!batch.Listed)
+                {
+                    batch.Listed = true;
+                    batch.Count = 0;
+                    frameBatches.Add(batch);
+                }
+
+                batch.Add(data);
+            }
+        }
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.ActiveTextureSlot(0);
+        foreach (var batch in frameBatches)
+        {
+            batch.Upload();
+            shader.SetUnlit(batch.Key.Unlit);
+            Rlgl.EnableTexture(batch.Key.Texture);
+            batch.Draw(0, batch.Count);
+            stats.AddDraw(batch.Key.Chunk.TriangleCount, batch.Count);
+            batch.Listed = false;
+            batch.LastUsedFrame = frame;
+        }
+
+        frameBatches.Clear();
+        if (queue.TransparentCount == 0)
+        {
+            Rlgl.DisableVertexArray();
+            return;
+        }
+
+        // See-through: farthest first; neighbours sharing a batch go in one call, order kept.
+        for (var i = 0; i < queue.TransparentCount; i++)
+        {
+            ref var item = ref queue.Transparent[i];
+            var gpu = GetMesh(item.Mesh, stats);
+            var texture = TextureOf(item.Material, stats);
+            var data = new InstanceData { Model = item.Model, Color = item.Material.Color.ToVector4() };
+            foreach (var chunk in gpu.Chunks)
+            {
+                var batch = GetBatch(new BatchKey(chunk, texture, item.Material.Unlit, true));
+                if (!batch.Listed)
+                {
+                    batch.Listed = true;
+                    batch.Count = 0;
+                    frameBatches.Add(batch);
+                }
+
+                batch.Add(data);
+                var last = transparentRuns.Count - 1;
+                if (last >= 0 && ReferenceEquals(transparentRuns[last].Batch, batch) && transparentRuns[last].First + transparentRuns[last].Count == batch.Count - 1)
+                {
+                    transparentRuns[last] = transparentRuns[last] with { Count = transparentRuns[last].Count + 1 };
+                }
+                else
+                {
+                    transparentRuns.Add(new TransparentRun(batch, batch.Count - 1, 1));
+                }
+            }
+        }
+
+        foreach (var batch in frameBatches)
+        {
+            batch.Upload();
+            batch.Listed = false;
+            batch.LastUsedFrame = frame;
+        }
+
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        foreach (var run in transparentRuns)
+        {
+            shader.SetUnlit(run.Batch.Key.Unlit);
+            Rlgl.EnableTexture(run.Batch.Key.Texture);
+            run.Batch.Draw(run.First, run.Count);
+            stats.AddDraw(run.Batch.Key.Chunk.TriangleCount, run.Count);
+        }
+
+        transparentRuns.Clear();
+        frameBatches.Clear();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableVertexArray();
+    }
+
+    private uint TextureOf(Material material, RenderStats stats) =>
+        material.Texture is { } picture ? textures.Get(picture, frame, stats).Id : Rlgl.GetTextureIdDefault();
+
+    private GpuMesh GetMesh(Mesh mesh, RenderStats stats)
+    {
+        if (meshes.TryGetValue(mesh, out var gpu))
+        {
+            if (gpu.Version == mesh.Version)
+            {
+                gpu.LastUsedFrame = frame;
+                return gpu;
+            }
+
+            DropBatchesOf(gpu);
+            gpu.Dispose();
+        }
+
+        gpu = GpuMesh.Upload(mesh);
+        gpu.LastUsedFrame = frame;
+        meshes[mesh] = gpu;
+        stats.MeshUploads++;
+        return gpu;
+    }
+
+    private InstanceBatch GetBatch(BatchKey key)
+    {
+        if (!batches.TryGetValue(key, out var batch))
+        {
+            batch = new InstanceBatch(key);
+            batches.Add(key, batch);
+        }
+
+        return batch;
+    }
+
+    private void DropBatchesOf(GpuMesh gpu)
+    {
+        foreach (var (key, batch) in batches)
+        {
+            if (Array.IndexOf(gpu.Chunks, key.Chunk) >= 0)
+            {
+                batch.Dispose();
+                batchEvictions.Add(key);
+            }
+        }
+
+        foreach (var key in batchEvictions)
+        {
+            batches.Remove(key);
+        }
+
+        batchEvictions.Clear();
+    }
+
+    private void EvictUnused()
+    {
+        foreach (var (key, batch) in batches)
+        {
+            if (frame - batch.LastUsedFrame > EvictAfterFrames)
+            {
+                batch.Dispose();
+                batchEvictions.Add(key);
+            }
+        }
+
+        foreach (var key in batchEvictions)
+        {
+            batches.Remove(key);
+        }
+
+        batchEvictions.Clear();
+        foreach (var (mesh, gpu) in meshes)
+        {
+            if (frame - gpu.LastUsedFrame > EvictAfterFrames * 2)
+            {
+                DropBatchesOf(gpu);
+                gpu.Dispose();
+                meshEvictions.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in meshEvictions)
+        {
+            meshes.Remove(mesh);
+        }
+
+        meshEvictions.Clear();
+        textures.Evict(frame);
+    }
+
+    private Picture ReadScreen()
+    {
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            var picture = new Picture(image.Width, image.Height);
+            new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).CopyTo(picture.Pixels);
+            picture.MarkChanged();
+            return picture;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    private static RlColor ToRaylib(Color c)
+    {
+        var b = c.ToColor32();
+        return new RlColor(b.R, b.G, b.B, b.A);
+    }
+
+    private static Vector3 ToVector3(Color c) => new(c.R, c.G, c.B);
+
+    private readonly record struct TransparentRun(InstanceBatch Batch, int First, int Count);
+}

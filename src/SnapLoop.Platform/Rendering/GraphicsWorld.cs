@@ -1,0 +1,192 @@
+namespace SnapLoop.Platform.Rendering;
+
+/// <summary>
+/// What a world shows: its enabled cameras, renderers, lights and screen texts (kept as they are
+/// enabled and disabled, so a frame never searches the scene), the screen's size as the backend
+/// reports it, and the scene-wide light settings.
+/// </summary>
+public sealed class GraphicsWorld
+{
+    internal readonly List<MeshRenderer> renderers = new(256);
+    internal readonly List<Camera> cameras = new(4);
+    internal readonly List<Light> lights = new(2);
+    internal readonly List<ScreenText> texts = new(8);
+    private readonly List<Camera> sortedCameras = new(4);
+
+    /// <summary>Screen size in pixels; the render backend sets it every frame.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Light that reaches every surface whatever its facing.</summary>
+    public Color AmbientColor { get; set; } = new(0.45f, 0.47f, 0.52f);
+
+    /// <summary>Linear fog from <see cref="FogStart"/> to <see cref="FogEnd"/> (distance from the camera) when enabled.</summary>
+    public bool FogEnabled { get; set; }
+
+    public Color FogColor { get; set; } = new(0.75f, 0.82f, 0.9f);
+
+    public float FogStart { get; set; } = 30f;
+
+    public float FogEnd { get; set; } = 120f;
+
+    public int RendererCount => renderers.Count;
+
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    public IReadOnlyList<ScreenText> Texts => texts;
+
+    /// <summary>The first enabled light; null leaves only the ambient light.</summary>
+    public Light? MainLight => lights.Count > 0 ? lights[0] : null;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras)
+            {
+                if (c.CompareTag(Camera.MainCameraTag))
+                {
+                    return c;
+                }
+            }
+
+            return cameras.Count > 0 ? cameras[0] : null;
+        }
+    }
+
+    /// <summary>Raised after the cameras and screen texts are drawn, before the frame is shown: the UI draws here.</summary>
+    public event Action<IRenderBackend>? DrawingOverlay;
+
+    internal void RaiseDrawingOverlay(IRenderBackend backend) => DrawingOverlay?.Invoke(backend);
+
+    /// <summary>The enabled cameras by depth, lowest first; equal depths keep the order they were enabled in.</summary>
+    internal List<Camera> CamerasInDrawOrder()
+    {
+        sortedCameras.Clear();
+        foreach (var c in cameras)
+        {
+            var i = sortedCameras.Count;
+            while (i > 0 && sortedCameras[i - 1].Depth > c.Depth)
+            {
+                i--;
+            }
+
+            sortedCameras.Insert(i, c);
+        }
+
+        return sortedCameras;
+    }
+
+    internal void Add(MeshRenderer r) => Add(renderers, r, ref r.registryIndex);
+
+    internal void Remove(MeshRenderer r) => Remove(renderers, ref r.registryIndex, static (x, i) => x.registryIndex = i);
+
+    internal void Add(Camera c)
+    {
+        // Cameras keep their order: it breaks ties of depth.
+        if (c.registryIndex < 0)
+        {
+            c.registryIndex = cameras.Count;
+            cameras.Add(c);
+        }
+    }
+
+    internal void Remove(Camera c)
+    {
+        if (c.registryIndex < 0)
+        {
+            return;
+        }
+
+        cameras.RemoveAt(c.registryIndex);
+        c.registryIndex = -1;
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            cameras[i].registryIndex = i;
+        }
+    }
+
+    internal void Add(Light l)
+    {
+        if (l.registryIndex < 0)
+        {
+            l.registryIndex = lights.Count;
+            lights.Add(l);
+        }
+    }
+
+    internal void Remove(Light l)
+    {
+        if (l.registryIndex < 0)
+        {
+            return;
+        }
+
+        lights.RemoveAt(l.registryIndex);
+        l.registryIndex = -1;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            lights[i].registryIndex = i;
+        }
+    }
+
+    internal void Add(ScreenText t)
+    {
+        if (t.registryIndex < 0)
+        {
+            t.registryIndex = texts.Count;
+            texts.Add(t);
+        }
+    }
+
+    internal void Remove(ScreenText t)
+    {
+        if (t.registryIndex < 0)
+        {
+            return;
+        }
+
+        texts.RemoveAt(t.registryIndex);
+        t.registryIndex = -1;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            texts[i].registryIndex = i;
+        }
+    }
+
+    private static void Add<T>(List<T> list, T item, ref int index)
+    {
+        if (index >= 0)
+        {
+            return;
+        }
+
+        index = list.Count;
+        list.Add(item);
+    }
+
+    // Renderers come and go by the hundred; the last one fills the gap so removal stays O(1).
+    private void Remove(List<MeshRenderer> list, ref int index, Action<MeshRenderer, int> setIndex)
+    {
+        if (index < 0)
+        {
+            return;
+        }
+
+        var last = list.Count - 1;
+        var at = index;
+        index = -1;
+        if (at != last)
+        {
+            var moved = list[last];
+            list[at] = moved;
+            setIndex(moved, at);
+        }
+
+        list.RemoveAt(last);
+    }
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+
+namespace SnapLoop.Platform.Rendering;
+
+/// <summary>
+/// The render port without a window, for tests and servers. Frames cost only the culling pass,
+/// unless a screenshot was asked for: then the software rasterizer draws the cameras, rectangles
+/// and pictures of that frame (text is measured, not drawn). Previews are always real pictures.
+/// </summary>
+public sealed class HeadlessRenderBackend : IRenderBackend
+{
+    /// <summary>Advance of an average glyph as a share of the font size; close to the bundled sans font.</summary>
+    public const float GlyphAdvance = 0.56f;
+
+    private readonly RenderQueue queue = new();
+    private readonly RenderStats building = new();
+    private SoftwareRasterizer? frame;
+    private bool screenshotRequested;
+    private bool capturing;
+
+    public HeadlessRenderBackend(int width = 1280, int height = 720)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    public string Name => "headless";
+
+    public int ScreenWidth { get; set; }
+
+    public int ScreenHeight { get; set; }
+
+    public RenderStats Stats { get; } = new();
+
+    public Picture? LastScreenshot { get; private set; }
+
+    public int FramesDrawn { get; private set; }
+
+    public void BeginFrame(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Graphics.ScreenWidth = ScreenWidth;
+        world.Graphics.ScreenHeight = ScreenHeight;
+        building.Reset();
+        capturing = screenshotRequested;
+        if (capturing && (frame is null || frame.Width != ScreenWidth || frame.Height != ScreenHeight))
+        {
+            frame = new SoftwareRasterizer(ScreenWidth, ScreenHeight);
+        }
+
+        if (capturing)
+        {
+            frame!.Clear(new Color32(0, 0, 0));
+        }
+    }
+
+    public void DrawCameras(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var g = world.Graphics;
+        var light = g.MainLight;
+        foreach (var camera in g.CamerasInDrawOrder())
+        {
+            building.Cameras++;
+            var viewProjection = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+            queue.Collect(g, camera.CullingMask, viewProjection, camera.Transform.Position, building);
+            for (var i = 0; i < queue.OpaqueCount; i++)
+            {
+                building.AddDraw(queue.Opaque[i].Mesh.TriangleCount, 1);
+            }
+
+            for (var i = 0; i < queue.TransparentCount; i++)
+            {
+                building.AddDraw(queue.Transparent[i].Mesh.TriangleCount, 1);
+            }
+
+            if (capturing)
+            {
+                var r = frame!;
+                r.Viewport = camera.PixelRect;
+                if (camera.ClearFlags != CameraClearFlags.Nothing)
+                {
+                    r.Clear(camera.PixelRect, camera.BackgroundColor.ToColor32(), camera.ClearFlags == CameraClearFlags.SolidColor);
+                }
+
+                r.Ambient = g.AmbientColor;
+                r.LightDirection = light?.Transform.Forward ?? Vector3.UnitZ;
+                r.LightColor = light is null ? Color.Black : light.Color * light.Intensity;
+                DrawQueue(r, viewProjection);
+            }
+
+            queue.Clear();
+        }
+    }
+
+    public void DrawRectangle(Rect rect, Color color)
+    {
+        if (capturing)
+        {
+            FillRect(frame!.Target, rect, color, 0f);
+        }
+    }
+
+    public void DrawRoundedRectangle(Rect rect, float radius, Color color)
+    {
+        if (capturing)
+        {
+            FillRect(frame!.Target, rect, color, radius);
+        }
+    }
+
+    public void DrawPicture(Picture picture, Rect destination, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (!capturing || destination.Width <= 0 || destination.Height <= 0)
+        {
+            return;
+        }
+
+        var target = frame!.Target;
+        int x0 = Math.Max(0, (int)destination.X), y0 = Math.Max(0, (int)destination.Y);
+        int x1 = Math.Min(target.Width, (int)destination.XMax), y1 = Math.Min(target.Height, (int)destination.YMax);
+        for (var y = y0; y < y1; y++)
+        {
+            var sy = Math.Clamp((int)((y + 0.5f - destination.Y) / destination.Height * picture.Height), 0, picture.Height - 1);
+            for (var x = x0; x < x1; x++)
+            {
+                var sx = Math.Clamp((int)((x + 0.5f - destination.X) / destination.Width * picture.Width), 0, picture.Width - 1);
+                Blend(target, x, y, picture.GetPixel(sx, sy).ToColor() * tint);
+            }
+        }
+
+        target.MarkChanged();
+    }
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float fontSize, Color color)
+    {
+    }
+
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize)
+    {
+        var lines = 1;
+        var longest = 0;
+        var current = 0;
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                lines++;
+                current = 0;
+                continue;
+            }
+
+            current++;
+            longest = Math.Max(longest, current);
+        }
+
+        return new Vector2(longest * fontSize * GlyphAdvance, lines * fontSize);
+    }
+
+    public void EndFrame()
+    {
+        if (capturing)
+        {
+            LastScreenshot = frame!.Target.Clone();
+            screenshotRequested = false;
+            capturing = false;
+        }
+
+        CopyStats(building, Stats);
+        FramesDrawn++;
+    }
+
+    public void RequestScreenshot() => screenshotRequested = true;
+
+    public Picture RenderPreview(SceneObject root, int width, int height, Color background, Vector3 viewDirection)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var r = new SoftwareRasterizer(width, height);
+        r.Clear(background.ToColor32());
+        var view = PreviewView.Frame(queue.TreeBounds(root), viewDirection, width / (float)height);
+        queue.CollectTree(root, view.Eye);
+        r.LightDirection = view.LightDirection;
+        r.LightColor = new Color(0.75f, 0.73f, 0.7f);
+        r.Ambient = new Color(0.42f, 0.43f, 0.47f);
+        DrawQueue(r, view.View * view.Projection(width / (float)height));
+        queue.Clear();
+        return r.Target;
+    }
+
+    public void Dispose()
+    {
+    }
+
+    internal static void CopyStats(RenderStats from, RenderStats to)
+    {
+        to.DrawCalls = from.DrawCalls;
+        to.Triangles = from.Triangles;
+        to.RenderersDrawn = from.RenderersDrawn;
+        to.RenderersCulled = from.RenderersCulled;
+        to.Cameras = from.Cameras;
+        to.MeshUploads = from.MeshUploads;
+        to.TextureUploads = from.TextureUploads;
+    }
+
+    private void DrawQueue(SoftwareRasterizer r, Matrix4x4 viewProjection)
+    {
+        for (var i = 0; i < queue.OpaqueCount; i++)
+        {
+            ref var item = ref queue.Opaque[i];
+            r.DrawMesh(item.Mesh, item.Model, viewProjection, item.Material);
+        }
+
+        for (var i = 0; i < queue.TransparentCount; i++)
+        {
+            ref var item = ref queue.Transparent[i];
+            r.DrawMesh(item.Mesh, item.Model, viewProjection, item.Material);
+        }
+    }
+
+    private static void FillRect(Picture target, Rect rect, Color color, float radius)
+    {
+        int x0 = Math.Max(0, (int)rect.X), y0 = Math.Max(0, (int)rect.Y);
+        int x1 = Math.Min(target.Width, (int)MathF.Ceiling(rect.XMax)), y1 = Math.Min(target.Height, (int)MathF.Ceiling(rect.YMax));
+        radius = Math.Clamp(radius, 0f, MathF.Min(rect.Width, rect.Height) / 2f);
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (radius > 0f && OutsideCorner(rect, radius, x + 0.5f, y + 0.5f))
+                {
+                    continue;
+                }
+
+                Blend(target, x, y, color);
+            }
+        }
+
+        target.MarkChanged();
+    }
+
+    private static bool OutsideCorner(Rect r, float radius, float px, float py)
+    {
+        var cx = Math.Clamp(px, r.X + radius, r.XMax - radius);
+        var cy = Math.Clamp(py, r.Y + radius, r.YMax - radius);
+        var dx = px - cx;
+        var dy = py - cy;
+        return (dx * dx) + (dy * dy) > radius * radius;
+    }
+
+    private static void Blend(Picture target, int x, int y, Color c)
+    {
+        var i = ((y * target.Width) + x) * 4;
+        var p = target.Pixels;
+        var a = Math.Clamp(c.A, 0f, 1f);
+        p[i] = (byte)Math.Clamp((int)MathF.Round((p[i] * (1f - a)) + (c.R * 255f * a)), 0, 255);
+        p[i + 1] = (byte)Math.Clamp((int)MathF.Round((p[i + 1] * (1f - a)) + (c.G * 255f * a)), 0, 255);
+        p[i + 2] = (byte)Math.Clamp((int)MathF.Round((p[i + 2] * (1f - a)) + (c.B * 255f * a)), 0, 255);
+        p[i + 3] = 255;
+    }
+}

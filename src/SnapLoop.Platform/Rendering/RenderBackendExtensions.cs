@@ -1,0 +1,38 @@
+namespace SnapLoop.Platform.Rendering;
+
+public static class RenderBackendExtensions
+{
+    /// <summary>One whole frame: cameras, screen texts, the overlay (UI), shown.</summary>
+    public static void RenderFrame(this IRenderBackend backend, World world)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        ArgumentNullException.ThrowIfNull(world);
+        backend.BeginFrame(world);
+        backend.DrawCameras(world);
+        var texts = world.Graphics.texts;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (t.Text.Length > 0)
+            {
+                backend.DrawText(t.Text, t.Position, t.FontSize, t.Color);
+            }
+        }
+
+        world.Graphics.RaiseDrawingOverlay(backend);
+        backend.EndFrame();
+    }
+
+    /// <summary>Draws every frame of the world from now on, at the point the frame loop draws.</summary>
+    public static void AttachTo(this IRenderBackend backend, World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Rendering += backend.RenderFrame;
+    }
+
+    public static void DetachFrom(this IRenderBackend backend, World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Rendering -= backend.RenderFrame;
+    }
+}

@@ -1,0 +1,7 @@
+namespace SnapLoop.Platform.Raylib.Tests;
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "Window";
+}

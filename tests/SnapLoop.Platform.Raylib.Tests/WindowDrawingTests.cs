@@ -1,0 +1,166 @@
+using System.Numerics;
+using SnapLoop.Platform.Rendering;
+
+namespace SnapLoop.Platform.Raylib.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowDrawingTests(WindowFixture window)
+{
+    private static bool IsRed(Color32 c) => c.R > 120 && c.G < 60 && c.B < 60;
+
+    private static bool IsBlue(Color32 c) => c.B > 120 && c.R < 60 && c.G < 60;
+
+    [WindowFact]
+    public void A_red_cube_left_and_a_blue_cube_right_of_centre_land_in_their_halves()
+    {
+        using var world = new World();
+        window.Backend.AttachTo(world);
+        Scenes.AddCamera(world, new Vector3(0f, 0f, -6f), Vector3.Zero, Color.White);
+        Scenes.AddLight(world, new Vector3(50f, 30f, 0f));
+        var cube = MeshBuilder.Cube();
+        Scenes.AddShape(world, "Red", cube, new Material(Color.Red), new Vector3(-1.5f, 0f, 0f));
+        Scenes.AddShape(world, "Blue", cube, new Material(Color.Blue), new Vector3(1.5f, 0f, 0f));
+
+        var shot = window.Screenshot(world);
+        window.Backend.DetachFrom(world);
+        Save(shot, "red-blue.png");
+
+        var half = shot.Width / 2;
+        Assert.True(shot.CountPixels(IsRed, 0, 0, half, shot.Height) > 500, "red pixels on the left");
+        Assert.True(shot.CountPixels(IsBlue, half, 0, half, shot.Height) > 500, "blue pixels on the right");
+        Assert.Equal(0, shot.CountPixels(IsRed, half, 0, half, shot.Height));
+        Assert.Equal(0, shot.CountPixels(IsBlue, 0, 0, half, shot.Height));
+    }
+
+    [WindowFact]
+    public void A_see_through_white_plane_over_a_black_floor_shows_grey()
+    {
+        using var world = new World();
+        window.Backend.AttachTo(world);
+        world.Graphics.AmbientColor = Color.White;
+        Scenes.AddCamera(world, new Vector3(0f, 5f, 0f), Vector3.Zero, new Color(0.2f, 0.6f, 0.2f)).Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+        var floor = MeshBuilder.Plane(20f, 20f);
+        Scenes.AddShape(world, "Floor", floor, new Material(Color.Black), Vector3.Zero);
+        Scenes.AddShape(world, "Glass", floor, new Material(Color.White.WithAlpha(0.5f), transparent: true) { Unlit = true }, new Vector3(0f, 1f, 0f));
+
+        var shot = window.Screenshot(world);
+        window.Backend.DetachFrom(world);
+        Save(shot, "glass.png");
+
+        var centre = shot.GetPixel(shot.Width / 2, shot.Height / 2);
+        Assert.InRange(centre.R, 100, 155);
+        Assert.InRange(centre.G, 100, 155);
+        Assert.InRange(centre.B, 100, 155);
+    }
+
+    [WindowFact]
+    public void See_through_surfaces_are_drawn_after_opaque_ones_whatever_their_order()
+    {
+        using var world = new World();
+        window.Backend.AttachTo(world);
+        Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Black);
+        var quad = MeshBuilder.Box(new Vector3(4f, 4f, 0.01f));
+
+        // The glass is nearer and made first; the red wall behind must still show through it.
+        Scenes.AddShape(world, "Glass", quad, new Material(Color.White.WithAlpha(0.5f), transparent: true) { Unlit = true }, new Vector3(0f, 0f, -1f));
+        Scenes.AddShape(world, "Wall", quad, new Material(Color.Red) { Unlit = true }, new Vector3(0f, 0f, 1f));
+
+        var shot = window.Screenshot(world);
+        window.Backend.DetachFrom(world);
+
+        var c = shot.GetPixel(shot.Width / 2, shot.Height / 2);
+        Assert.InRange((int)c.R, 240, 255);
+        Assert.InRange((int)c.G, 100, 155);
+        Assert.InRange((int)c.B, 100, 155);
+    }
+
+    [WindowFact]
+    public void A_label_leaves_dark_pixels_where_its_text_was_drawn()
+    {
+        using var world = new World();
+        window.Backend.AttachTo(world);
+        Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.White);
+        var label = world.CreateObject("Label").AddComponent<ScreenText>();
+        label.Text = "SnapLoop 123";
+        label.Position = new Vector2(20f, 150f);
+        label.FontSize = 36f;
+        label.Color = Color.Black;
+
+        var shot = window.Screenshot(world);
+        window.Backend.DetachFrom(world);
+        Save(shot, "label.png");
+
+        var size = window.Backend.MeasureText(label.Text, label.FontSize);
+        Assert.False(window.Backend.FontIsFallback);
+        Assert.InRange(size.X, 150f, 300f);
+        static bool Dark(Color32 c) => c.R < 80 && c.G < 80 && c.B < 80;
+        var inside = shot.CountPixels(Dark, 20, 150, (int)size.X, (int)size.Y);
+        Assert.True(inside > 300, $"only {inside} dark pixels inside the text's box");
+        Assert.Equal(inside, shot.CountPixels(Dark));
+    }
+
+    [WindowFact]
+    public void Renderers_sharing_a_mesh_are_drawn_in_one_call_per_mesh()
+    {
+        using var world = new World();
+        window.Backend.AttachTo(world);
+        Scenes.AddCamera(world, new Vector3(0f, 8f, -8f), Vector3.Zero, Color.White);
+        Scenes.AddLight(world, new Vector3(50f, 30f, 0f));
+        var meshes = new Mesh[5];
+        for (var i = 0; i < meshes.Length; i++)
+        {
+            meshes[i] = MeshBuilder.Sphere(0.5f + (i * 0.1f), 12, 6);
+        }
+
+        for (var i = 0; i < 100; i++)
+        {
+            var colour = new Color((i % 3) / 2f, (i % 5) / 4f, (i % 7) / 6f);
+            Scenes.AddShape(world, "Shape" + i, meshes[i % meshes.Length], new Material(colour), new Vector3((i % 10) - 4.5f, 0f, (i / 10) - 4.5f));
+        }
+
+        var shot = window.Screenshot(world);
+        window.Backend.DetachFrom(world);
+        Save(shot, "instanced.png");
+
+        var stats = window.Backend.Stats;
+        Assert.Equal(100, stats.RenderersDrawn);
+        Assert.Equal(meshes.Length, stats.DrawCalls);
+        Assert.True(shot.CountPixels(c => c.R < 200 || c.G < 200 || c.B < 200) > 2000);
+    }
+
+    [WindowFact]
+    public void A_model_preview_of_a_cube_is_a_png_with_background_and_shape()
+    {
+        using var world = new World();
+        var cube = world.CreateObject("Cube");
+        var r = cube.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Cube();
+        r.Material = new Material(new Color(0.9f, 0.5f, 0.1f));
+        var background = new Color(0.1f, 0.2f, 0.3f);
+
+        var png = window.Backend.RenderPreview(cube, 80, 80, background, new Vector3(0f, -1f, -1f)).EncodePng();
+        var picture = Picture.DecodePng(png);
+        Save(picture, "preview.png");
+
+        Assert.Equal(80, picture.Width);
+        Assert.Equal(80, picture.Height);
+        var bg = background.ToColor32();
+        var shape = picture.CountPixels(c => c.DistanceTo(bg) > 30);
+        Assert.InRange(shape, 80 * 80 / 10, 80 * 80 * 9 / 10);
+        Assert.Equal(bg, picture.GetPixel(0, 0));
+        Assert.Equal(bg, picture.GetPixel(79, 79));
+
+        // Seen from above and in front, the top and the front face are lit differently.
+        var top = picture.GetPixel(40, 28);
+        var front = picture.GetPixel(40, 52);
+        Assert.True(top.DistanceTo(bg) > 30 && front.DistanceTo(bg) > 30, $"top {top}, front {front}");
+        Assert.True(top.DistanceTo(front) > 10, $"top {top} and front {front} look the same");
+    }
+
+    internal static void Save(Picture picture, string name)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "snaploop-window-tests");
+        Directory.CreateDirectory(folder);
+        picture.SavePng(Path.Combine(folder, name));
+    }
+}
