@@ -100,7 +100,7 @@ public sealed class WindowDrawingTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void Renderers_sharing_a_mesh_are_drawn_in_one_call_per_mesh()
+    public void Instanced_and_one_call_per_renderer_drawing_show_the_same_picture()
     {
         using var world = new World();
         window.Backend.AttachTo(world);
@@ -112,20 +112,36 @@ public sealed class WindowDrawingTests(WindowFixture window)
             meshes[i] = MeshBuilder.Sphere(0.5f + (i * 0.1f), 12, 6);
         }
 
+        var glass = new Material(Color.White.WithAlpha(0.5f), transparent: true);
         for (var i = 0; i < 100; i++)
         {
             var colour = new Color((i % 3) / 2f, (i % 5) / 4f, (i % 7) / 6f);
-            Scenes.AddShape(world, "Shape" + i, meshes[i % meshes.Length], new Material(colour), new Vector3((i % 10) - 4.5f, 0f, (i / 10) - 4.5f));
+            var material = i % 9 == 0 ? glass : new Material(colour);
+            Scenes.AddShape(world, "Shape" + i, meshes[i % meshes.Length], material, new Vector3((i % 10) - 4.5f, 0f, (i / 10) - 4.5f));
         }
 
-        var shot = window.Screenshot(world);
-        window.Backend.DetachFrom(world);
-        Save(shot, "instanced.png");
+        var backend = window.Backend;
+        try
+        {
+            backend.Instancing = InstancingMode.Instanced;
+            var instanced = window.Screenshot(world);
+            var instancedCalls = backend.Stats.DrawCalls;
+            backend.Instancing = InstancingMode.PerRenderer;
+            var each = window.Screenshot(world);
+            Save(instanced, "instanced.png");
 
-        var stats = window.Backend.Stats;
-        Assert.Equal(100, stats.RenderersDrawn);
-        Assert.Equal(meshes.Length, stats.DrawCalls);
-        Assert.True(shot.CountPixels(c => c.R < 200 || c.G < 200 || c.B < 200) > 2000);
+            Assert.Equal(100, backend.Stats.RenderersDrawn);
+            Assert.Equal(100, backend.Stats.DrawCalls);
+            // One call per mesh for the opaque ones; the twelve see-through ones keep their far-to-near order, so no two neighbours share a call.
+            Assert.Equal(meshes.Length + 12, instancedCalls);
+            Assert.True(instanced.CountPixels(c => c.R < 200 || c.G < 200 || c.B < 200) > 5000);
+            Assert.Equal(instanced.Pixels, each.Pixels);
+        }
+        finally
+        {
+            backend.Instancing = InstancingMode.Auto;
+            backend.DetachFrom(world);
+        }
     }
 
     [WindowFact]
@@ -155,6 +171,40 @@ public sealed class WindowDrawingTests(WindowFixture window)
         var front = picture.GetPixel(40, 52);
         Assert.True(top.DistanceTo(bg) > 30 && front.DistanceTo(bg) > 30, $"top {top}, front {front}");
         Assert.True(top.DistanceTo(front) > 10, $"top {top} and front {front} look the same");
+    }
+
+    [WindowFact]
+    public void Drawing_a_steady_scene_allocates_nothing_per_frame()
+    {
+        using var world = new World();
+        Scenes.AddCamera(world, new Vector3(0f, 8f, -8f), Vector3.Zero, Color.White);
+        Scenes.AddLight(world, new Vector3(50f, 30f, 0f));
+        var meshes = new[] { MeshBuilder.Cube(), MeshBuilder.Sphere(0.5f), MeshBuilder.Cylinder(0.4f, 1f) };
+        var glass = new Material(Color.White.WithAlpha(0.4f), transparent: true);
+        var picture = new Picture(8, 8, new Color32(200, 50, 50));
+        for (var i = 0; i < 90; i++)
+        {
+            var material = i % 5 == 0 ? glass : i % 7 == 0 ? new Material(Color.White) { Texture = picture } : new Material(new Color(i / 90f, 0.5f, 0.5f));
+            Scenes.AddShape(world, "S" + i, meshes[i % 3], material, new Vector3((i % 10) - 4.5f, 0f, (i / 10) - 4.5f));
+        }
+
+        var label = world.CreateObject("Label").AddComponent<ScreenText>();
+        label.Text = "Coins 1 250";
+        world.Graphics.DrawingOverlay += b => b.DrawRoundedRectangle(new Rect(10, 10, 100, 40), 8f, Color.Blue);
+        var backend = window.Backend;
+        for (var i = 0; i < 5; i++)
+        {
+            backend.RenderFrame(world);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            backend.RenderFrame(world);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(90, backend.Stats.RenderersDrawn);
     }
 
     internal static void Save(Picture picture, string name)
