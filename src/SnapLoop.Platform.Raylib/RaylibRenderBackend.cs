@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using SnapLoop.Platform.Rendering;
+using Color = SnapLoop.Platform.Rendering.Color;
 using Material = SnapLoop.Platform.Rendering.Material;
 using Mesh = SnapLoop.Platform.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
-using Color = SnapLoop.Platform.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace SnapLoop.Platform.Raylib;
