@@ -207,6 +207,60 @@ public sealed class WindowDrawingTests(WindowFixture window)
         Assert.Equal(90, backend.Stats.RenderersDrawn);
     }
 
+    [WindowFact]
+    public void A_texture_shows_upright_on_a_mesh_and_as_a_2d_picture()
+    {
+        using var world = new World();
+        window.Backend.AttachTo(world);
+        Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Black);
+        var picture = new Picture(2, 2);
+        picture.SetPixel(0, 0, new Color32(255, 0, 0));
+        picture.SetPixel(1, 0, new Color32(0, 255, 0));
+        picture.SetPixel(0, 1, new Color32(0, 0, 255));
+        picture.SetPixel(1, 1, new Color32(255, 255, 0));
+        var wall = Scenes.AddShape(world, "Wall", MeshBuilder.Plane(4f, 4f), new Material(Color.White) { Texture = picture, Unlit = true }, Vector3.Zero);
+        wall.Transform.EulerAngles = new Vector3(-90f, 0f, 0f);
+        world.Graphics.DrawingOverlay += b => b.DrawPicture(picture, new Rect(0f, 0f, 40f, 40f), Color.White);
+
+        var shot = window.Screenshot(world);
+        window.Backend.DetachFrom(world);
+        Save(shot, "texture.png");
+
+        // The quad spans the middle of the screen; its top-left quarter shows the picture's top-left pixel.
+        static Color32 Near(Color32 c) => new((byte)(c.R > 128 ? 255 : 0), (byte)(c.G > 128 ? 255 : 0), (byte)(c.B > 128 ? 255 : 0));
+        int cx = shot.Width / 2, cy = shot.Height / 2, d = 30;
+        Assert.Equal(new Color32(255, 0, 0), Near(shot.GetPixel(cx - d, cy - d)));
+        Assert.Equal(new Color32(0, 255, 0), Near(shot.GetPixel(cx + d, cy - d)));
+        Assert.Equal(new Color32(0, 0, 255), Near(shot.GetPixel(cx - d, cy + d)));
+        Assert.Equal(new Color32(255, 255, 0), Near(shot.GetPixel(cx + d, cy + d)));
+        Assert.Equal(new Color32(255, 0, 0), Near(shot.GetPixel(5, 5)));
+        Assert.Equal(new Color32(255, 255, 0), Near(shot.GetPixel(34, 34)));
+    }
+
+    [WindowFact]
+    public void A_camera_with_a_viewport_draws_only_its_part_of_the_screen_over_deeper_cameras()
+    {
+        using var world = new World();
+        window.Backend.AttachTo(world);
+        var main = Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Blue);
+        var inset = Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Red);
+        inset.Viewport = new Rect(0f, 0f, 0.5f, 0.5f);
+        inset.Depth = 1f;
+        main.Depth = 0f;
+        var overlay = Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Green);
+        overlay.ClearFlags = CameraClearFlags.DepthOnly;
+        overlay.Depth = 2f;
+
+        var shot = window.Screenshot(world);
+        window.Backend.DetachFrom(world);
+
+        int w = shot.Width, h = shot.Height;
+        Assert.Equal(new Color32(255, 0, 0), shot.GetPixel(w / 4, h / 4));
+        Assert.Equal(new Color32(0, 0, 255), shot.GetPixel(3 * w / 4, h / 4));
+        Assert.Equal(new Color32(0, 0, 255), shot.GetPixel(w / 4, 3 * h / 4));
+        Assert.Equal(new Color32(0, 0, 255), shot.GetPixel(3 * w / 4, 3 * h / 4));
+    }
+
     internal static void Save(Picture picture, string name)
     {
         var folder = Path.Combine(Path.GetTempPath(), "snaploop-window-tests");
