@@ -261,6 +261,49 @@ public sealed class WindowDrawingTests(WindowFixture window)
         Assert.Equal(new Color32(0, 0, 255), shot.GetPixel(3 * w / 4, 3 * h / 4));
     }
 
+    [WindowFact]
+    public void An_orthographic_camera_shows_a_cube_the_same_size_near_and_far_and_a_perspective_one_does_not()
+    {
+        using var world = new World();
+        window.Backend.AttachTo(world);
+        var camera = Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.White);
+        Scenes.AddShape(world, "Cube", MeshBuilder.Cube(), new Material(Color.Red) { Unlit = true }, Vector3.Zero);
+        int RedAt(float distance)
+        {
+            camera.Transform.Position = new Vector3(0f, 0f, -distance);
+            return window.Screenshot(world, 1).CountPixels(c => c.R > 200 && c.G < 50);
+        }
+
+        camera.Orthographic = true;
+        camera.OrthographicSize = 2f;
+        var orthoNear = RedAt(4f);
+        var orthoFar = RedAt(40f);
+        camera.Orthographic = false;
+        var perspectiveNear = RedAt(4f);
+        var perspectiveFar = RedAt(40f);
+        window.Backend.DetachFrom(world);
+
+        // Size 2 shows 4 units of height in 240 pixels: the unit cube is 60 pixels square.
+        Assert.InRange(orthoNear, 55 * 55, 65 * 65);
+        Assert.InRange(orthoFar, orthoNear - 200, orthoNear + 200);
+        Assert.True(perspectiveNear > perspectiveFar * 20, $"near {perspectiveNear}, far {perspectiveFar}");
+    }
+
+    [WindowFact]
+    public void Text_measures_in_proportion_to_its_size_and_by_its_longest_line()
+    {
+        var b = window.Backend;
+
+        var small = b.MeasureText("Lap 3 of 5", 12f);
+        var large = b.MeasureText("Lap 3 of 5", 48f);
+        var twoLines = b.MeasureText("Lap 3 of 5\nBest 0:41", 48f);
+
+        Assert.InRange(large.X / small.X, 3.6f, 4.4f);
+        Assert.InRange(large.Y, 44f, 60f);
+        Assert.Equal(large.X, twoLines.X, 1f);
+        Assert.True(twoLines.Y > large.Y * 1.8f);
+    }
+
     internal static void Save(Picture picture, string name)
     {
         var folder = Path.Combine(Path.GetTempPath(), "snaploop-window-tests");
