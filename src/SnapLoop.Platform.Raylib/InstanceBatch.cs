@@ -12,6 +12,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
     private const int FloatType = 0x1406;
     private const int UnsignedByteType = 0x1401;
 
+    private List<InstanceBatch>? singles;
     private uint vertexArray;
     private uint instanceBuffer;
     private int gpuCapacity;
@@ -66,7 +67,45 @@ internal sealed unsafe class InstanceBatch : IDisposable
         Rlgl.DrawVertexArrayElementsInstanced(0, Key.Chunk.IndexCount, null, count);
     }
 
+    /// <summary>
+    /// Draws instances [first, first + count) one call each, every one from a batch of its own
+    /// (kept per position in this batch) so no buffer is re-pointed between calls.
+    /// </summary>
+    public void DrawEach(int first, int count, Rendering.RenderStats stats)
+    {
+        singles ??= new List<InstanceBatch>(Count);
+        for (var i = first; i < first + count; i++)
+        {
+            while (singles.Count <= i)
+            {
+                singles.Add(new InstanceBatch(Key));
+            }
+
+            var single = singles[i];
+            single.Count = 0;
+            single.Add(Instances[i]);
+            single.Upload();
+            single.Draw(0, 1);
+            stats.AddDraw(Key.Chunk.TriangleCount, 1);
+        }
+    }
+
     public void Dispose()
+    {
+        if (singles is not null)
+        {
+            foreach (var s in singles)
+            {
+                s.Dispose();
+            }
+
+            singles = null;
+        }
+
+        ReleaseBuffers();
+    }
+
+    private void ReleaseBuffers()
     {
         if (vertexArray != 0)
         {
@@ -78,7 +117,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
 
     private void Build(int capacity)
     {
-        Dispose();
+        ReleaseBuffers();
         gpuCapacity = Math.Max(16, capacity);
         vertexArray = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vertexArray);

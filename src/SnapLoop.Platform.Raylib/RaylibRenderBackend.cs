@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using SnapLoop.Platform.Rendering;
+using Color = SnapLoop.Platform.Rendering.Color;
 using Material = SnapLoop.Platform.Rendering.Material;
 using Mesh = SnapLoop.Platform.Rendering.Mesh;
 using RL = Raylib_cs.Raylib;
-using Color = SnapLoop.Platform.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace SnapLoop.Platform.Raylib;
@@ -41,9 +41,29 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Options = options;
         shader = new LitShader();
         text = new RaylibText(options.FontPath);
+        GlRenderer = GlInfo.Renderer();
+        Instancing = options.Instancing;
     }
 
     public WindowOptions Options { get; }
+
+    /// <summary>What the GL context says renders it ("llvmpipe (LLVM 15.0.6, 256 bits)" under a virtual screen).</summary>
+    public string GlRenderer { get; }
+
+    /// <summary>How renderers sharing a mesh are drawn; may be changed between frames.</summary>
+    public InstancingMode Instancing { get; set; }
+
+    /// <summary>
+    /// Whether shared meshes go in instanced calls now. On Mesa's software rasterizer one call per
+    /// renderer measured about 1.5 times faster than instanced calls of the same triangles, so
+    /// <see cref="InstancingMode.Auto"/> instances only on hardware.
+    /// </summary>
+    public bool UsesInstancing => Instancing switch
+    {
+        InstancingMode.Instanced => true,
+        InstancingMode.PerRenderer => false,
+        _ => !GlInfo.IsSoftware(GlRenderer),
+    };
 
     public string Name => "raylib";
 
@@ -61,6 +81,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>True when the bundled font could not be loaded and raylib's own font draws text.</summary>
     public bool FontIsFallback => text.IsFallback;
 
+    /// <summary>When the last frame's drawing was handed over, just before the buffer swap (a Stopwatch timestamp); the bench reads it.</summary>
+    internal long PreSwapTimestamp { get; private set; }
+
     /// <summary>Seconds the last frame took, as raylib timed it.</summary>
     public static float FrameTime => RL.GetFrameTime();
 
@@ -74,6 +97,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (RL.IsWindowReady())
         {
             throw new InvalidOperationException("A window is already open; raylib drives one window per process.");
+        }
+
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            throw new InvalidOperationException($"No window could be opened: {reason}.");
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -218,6 +246,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             screenshotRequested = false;
         }
 
+        PreSwapTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
         inFrame = false;
         HeadlessRenderBackend.CopyStats(building, Stats);
@@ -365,13 +394,22 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.ActiveTextureSlot(0);
+        var instanced = UsesInstancing;
         foreach (var batch in frameBatches)
         {
-            batch.Upload();
             shader.SetUnlit(batch.Key.Unlit);
             Rlgl.EnableTexture(batch.Key.Texture);
-            batch.Draw(0, batch.Count);
-            stats.AddDraw(batch.Key.Chunk.TriangleCount, batch.Count);
+            if (instanced)
+            {
+                batch.Upload();
+                batch.Draw(0, batch.Count);
+                stats.AddDraw(batch.Key.Chunk.TriangleCount, batch.Count);
+            }
+            else
+            {
+                batch.DrawEach(0, batch.Count, stats);
+            }
+
             batch.Listed = false;
             batch.LastUsedFrame = frame;
         }
@@ -415,7 +453,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         foreach (var batch in frameBatches)
         {
-            batch.Upload();
+            if (instanced)
+            {
+                batch.Upload();
+            }
+
             batch.Listed = false;
             batch.LastUsedFrame = frame;
         }
@@ -427,8 +469,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             shader.SetUnlit(run.Batch.Key.Unlit);
             Rlgl.EnableTexture(run.Batch.Key.Texture);
-            run.Batch.Draw(run.First, run.Count);
-            stats.AddDraw(run.Batch.Key.Chunk.TriangleCount, run.Count);
+            if (instanced)
+            {
+                run.Batch.Draw(run.First, run.Count);
+                stats.AddDraw(run.Batch.Key.Chunk.TriangleCount, run.Count);
+            }
+            else
+            {
+                run.Batch.DrawEach(run.First, run.Count, stats);
+            }
         }
 
         transparentRuns.Clear();

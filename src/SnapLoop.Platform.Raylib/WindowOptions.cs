@@ -19,6 +19,8 @@ public sealed record WindowOptions
     /// <summary>Four-sample anti-aliasing; smooth edges, but slow on software GL.</summary>
     public bool Antialiasing { get; init; }
 
+    public InstancingMode Instancing { get; init; } = InstancingMode.Auto;
+
     /// <summary>Where the bundled font is looked for; the folder of the program by default.</summary>
     public string? FontPath { get; init; }
 }

@@ -7,7 +7,6 @@ public sealed class AudioDeviceTests
     [Fact]
     public void Without_a_sound_device_the_backend_is_silent_warns_once_and_sources_still_report_their_state()
     {
-        EngineLog.WriteToConsole = false;
         using var log = EngineLog.Capture();
         using var world = new World();
         world.Audio.Backend = RaylibAudioBackend.Open();

@@ -100,7 +100,7 @@ public sealed class WindowDrawingTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void Renderers_sharing_a_mesh_are_drawn_in_one_call_per_mesh()
+    public void Instanced_and_one_call_per_renderer_drawing_show_the_same_picture()
     {
         using var world = new World();
         window.Backend.AttachTo(world);
@@ -112,20 +112,36 @@ public sealed class WindowDrawingTests(WindowFixture window)
             meshes[i] = MeshBuilder.Sphere(0.5f + (i * 0.1f), 12, 6);
         }
 
+        var glass = new Material(Color.White.WithAlpha(0.5f), transparent: true);
         for (var i = 0; i < 100; i++)
         {
             var colour = new Color((i % 3) / 2f, (i % 5) / 4f, (i % 7) / 6f);
-            Scenes.AddShape(world, "Shape" + i, meshes[i % meshes.Length], new Material(colour), new Vector3((i % 10) - 4.5f, 0f, (i / 10) - 4.5f));
+            var material = i % 9 == 0 ? glass : new Material(colour);
+            Scenes.AddShape(world, "Shape" + i, meshes[i % meshes.Length], material, new Vector3((i % 10) - 4.5f, 0f, (i / 10) - 4.5f));
         }
 
-        var shot = window.Screenshot(world);
-        window.Backend.DetachFrom(world);
-        Save(shot, "instanced.png");
+        var backend = window.Backend;
+        try
+        {
+            backend.Instancing = InstancingMode.Instanced;
+            var instanced = window.Screenshot(world);
+            var instancedCalls = backend.Stats.DrawCalls;
+            backend.Instancing = InstancingMode.PerRenderer;
+            var each = window.Screenshot(world);
+            Save(instanced, "instanced.png");
 
-        var stats = window.Backend.Stats;
-        Assert.Equal(100, stats.RenderersDrawn);
-        Assert.Equal(meshes.Length, stats.DrawCalls);
-        Assert.True(shot.CountPixels(c => c.R < 200 || c.G < 200 || c.B < 200) > 2000);
+            Assert.Equal(100, backend.Stats.RenderersDrawn);
+            Assert.Equal(100, backend.Stats.DrawCalls);
+            // One call per mesh for the opaque ones; the twelve see-through ones keep their far-to-near order, so no two neighbours share a call.
+            Assert.Equal(meshes.Length + 12, instancedCalls);
+            Assert.True(instanced.CountPixels(c => c.R < 200 || c.G < 200 || c.B < 200) > 5000);
+            Assert.Equal(instanced.Pixels, each.Pixels);
+        }
+        finally
+        {
+            backend.Instancing = InstancingMode.Auto;
+            backend.DetachFrom(world);
+        }
     }
 
     [WindowFact]
@@ -155,6 +171,137 @@ public sealed class WindowDrawingTests(WindowFixture window)
         var front = picture.GetPixel(40, 52);
         Assert.True(top.DistanceTo(bg) > 30 && front.DistanceTo(bg) > 30, $"top {top}, front {front}");
         Assert.True(top.DistanceTo(front) > 10, $"top {top} and front {front} look the same");
+    }
+
+    [WindowFact]
+    public void Drawing_a_steady_scene_allocates_nothing_per_frame()
+    {
+        using var world = new World();
+        Scenes.AddCamera(world, new Vector3(0f, 8f, -8f), Vector3.Zero, Color.White);
+        Scenes.AddLight(world, new Vector3(50f, 30f, 0f));
+        var meshes = new[] { MeshBuilder.Cube(), MeshBuilder.Sphere(0.5f), MeshBuilder.Cylinder(0.4f, 1f) };
+        var glass = new Material(Color.White.WithAlpha(0.4f), transparent: true);
+        var picture = new Picture(8, 8, new Color32(200, 50, 50));
+        for (var i = 0; i < 90; i++)
+        {
+            var material = i % 5 == 0 ? glass : i % 7 == 0 ? new Material(Color.White) { Texture = picture } : new Material(new Color(i / 90f, 0.5f, 0.5f));
+            Scenes.AddShape(world, "S" + i, meshes[i % 3], material, new Vector3((i % 10) - 4.5f, 0f, (i / 10) - 4.5f));
+        }
+
+        var label = world.CreateObject("Label").AddComponent<ScreenText>();
+        label.Text = "Coins 1 250";
+        world.Graphics.DrawingOverlay += b => b.DrawRoundedRectangle(new Rect(10, 10, 100, 40), 8f, Color.Blue);
+        var backend = window.Backend;
+        for (var i = 0; i < 5; i++)
+        {
+            backend.RenderFrame(world);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            backend.RenderFrame(world);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(90, backend.Stats.RenderersDrawn);
+    }
+
+    [WindowFact]
+    public void A_texture_shows_upright_on_a_mesh_and_as_a_2d_picture()
+    {
+        using var world = new World();
+        window.Backend.AttachTo(world);
+        Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Black);
+        var picture = new Picture(2, 2);
+        picture.SetPixel(0, 0, new Color32(255, 0, 0));
+        picture.SetPixel(1, 0, new Color32(0, 255, 0));
+        picture.SetPixel(0, 1, new Color32(0, 0, 255));
+        picture.SetPixel(1, 1, new Color32(255, 255, 0));
+        var wall = Scenes.AddShape(world, "Wall", MeshBuilder.Plane(4f, 4f), new Material(Color.White) { Texture = picture, Unlit = true }, Vector3.Zero);
+        wall.Transform.EulerAngles = new Vector3(-90f, 0f, 0f);
+        world.Graphics.DrawingOverlay += b => b.DrawPicture(picture, new Rect(0f, 0f, 40f, 40f), Color.White);
+
+        var shot = window.Screenshot(world);
+        window.Backend.DetachFrom(world);
+        Save(shot, "texture.png");
+
+        // The quad spans the middle of the screen; its top-left quarter shows the picture's top-left pixel.
+        static Color32 Near(Color32 c) => new((byte)(c.R > 128 ? 255 : 0), (byte)(c.G > 128 ? 255 : 0), (byte)(c.B > 128 ? 255 : 0));
+        int cx = shot.Width / 2, cy = shot.Height / 2, d = 30;
+        Assert.Equal(new Color32(255, 0, 0), Near(shot.GetPixel(cx - d, cy - d)));
+        Assert.Equal(new Color32(0, 255, 0), Near(shot.GetPixel(cx + d, cy - d)));
+        Assert.Equal(new Color32(0, 0, 255), Near(shot.GetPixel(cx - d, cy + d)));
+        Assert.Equal(new Color32(255, 255, 0), Near(shot.GetPixel(cx + d, cy + d)));
+        Assert.Equal(new Color32(255, 0, 0), Near(shot.GetPixel(5, 5)));
+        Assert.Equal(new Color32(255, 255, 0), Near(shot.GetPixel(34, 34)));
+    }
+
+    [WindowFact]
+    public void A_camera_with_a_viewport_draws_only_its_part_of_the_screen_over_deeper_cameras()
+    {
+        using var world = new World();
+        window.Backend.AttachTo(world);
+        var main = Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Blue);
+        var inset = Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Red);
+        inset.Viewport = new Rect(0f, 0f, 0.5f, 0.5f);
+        inset.Depth = 1f;
+        main.Depth = 0f;
+        var overlay = Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Green);
+        overlay.ClearFlags = CameraClearFlags.DepthOnly;
+        overlay.Depth = 2f;
+
+        var shot = window.Screenshot(world);
+        window.Backend.DetachFrom(world);
+
+        int w = shot.Width, h = shot.Height;
+        Assert.Equal(new Color32(255, 0, 0), shot.GetPixel(w / 4, h / 4));
+        Assert.Equal(new Color32(0, 0, 255), shot.GetPixel(3 * w / 4, h / 4));
+        Assert.Equal(new Color32(0, 0, 255), shot.GetPixel(w / 4, 3 * h / 4));
+        Assert.Equal(new Color32(0, 0, 255), shot.GetPixel(3 * w / 4, 3 * h / 4));
+    }
+
+    [WindowFact]
+    public void An_orthographic_camera_shows_a_cube_the_same_size_near_and_far_and_a_perspective_one_does_not()
+    {
+        using var world = new World();
+        window.Backend.AttachTo(world);
+        var camera = Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.White);
+        Scenes.AddShape(world, "Cube", MeshBuilder.Cube(), new Material(Color.Red) { Unlit = true }, Vector3.Zero);
+        int RedAt(float distance)
+        {
+            camera.Transform.Position = new Vector3(0f, 0f, -distance);
+            return window.Screenshot(world, 1).CountPixels(c => c.R > 200 && c.G < 50);
+        }
+
+        camera.Orthographic = true;
+        camera.OrthographicSize = 2f;
+        var orthoNear = RedAt(4f);
+        var orthoFar = RedAt(40f);
+        camera.Orthographic = false;
+        var perspectiveNear = RedAt(4f);
+        var perspectiveFar = RedAt(40f);
+        window.Backend.DetachFrom(world);
+
+        // Size 2 shows 4 units of height in 240 pixels: the unit cube is 60 pixels square.
+        Assert.InRange(orthoNear, 55 * 55, 65 * 65);
+        Assert.InRange(orthoFar, orthoNear - 200, orthoNear + 200);
+        Assert.True(perspectiveNear > perspectiveFar * 20, $"near {perspectiveNear}, far {perspectiveFar}");
+    }
+
+    [WindowFact]
+    public void Text_measures_in_proportion_to_its_size_and_by_its_longest_line()
+    {
+        var b = window.Backend;
+
+        var small = b.MeasureText("Lap 3 of 5", 12f);
+        var large = b.MeasureText("Lap 3 of 5", 48f);
+        var twoLines = b.MeasureText("Lap 3 of 5\nBest 0:41", 48f);
+
+        Assert.InRange(large.X / small.X, 3.6f, 4.4f);
+        Assert.InRange(large.Y, 44f, 60f);
+        Assert.Equal(large.X, twoLines.X, 1f);
+        Assert.True(twoLines.Y > large.Y * 1.8f);
     }
 
     internal static void Save(Picture picture, string name)

@@ -7,7 +7,7 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (!WindowFixture.DisplayAvailable)
         {
-            Skip = "No display (DISPLAY is unset); run under xvfb-run to draw.";
+            Skip = "No display to open a window on; run under xvfb-run to draw.";
         }
     }
 }

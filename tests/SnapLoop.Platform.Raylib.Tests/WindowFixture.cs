@@ -7,10 +7,10 @@ public sealed class WindowFixture : IDisposable
 {
     private RaylibRenderBackend? backend;
 
-    public static bool DisplayAvailable =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    private static readonly Lazy<bool> Display = new(() => DisplayProbe.CanOpenWindow(out _));
+
+    /// <summary>An X display (or another platform's desktop) that a window can be opened on.</summary>
+    public static bool DisplayAvailable => Display.Value;
 
     public RaylibRenderBackend Backend => backend ??= RaylibRenderBackend.Open(new WindowOptions
     {

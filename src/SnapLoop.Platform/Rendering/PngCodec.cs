@@ -292,37 +292,37 @@ internal static class PngCodec
         switch (colorType)
         {
             case 0:
-            {
-                var g = Scale(Sample(row, x, bitDepth), bitDepth == 16 ? 8 : bitDepth);
-                rgba[0] = rgba[1] = rgba[2] = (byte)g;
-                rgba[3] = key is not null && key[0] == g ? (byte)0 : (byte)255;
-                break;
-            }
-
-            case 2:
-            {
-                int r = Sample(row, x * 3, bitDepth), g = Sample(row, (x * 3) + 1, bitDepth), b = Sample(row, (x * 3) + 2, bitDepth);
-                rgba[0] = (byte)r;
-                rgba[1] = (byte)g;
-                rgba[2] = (byte)b;
-                rgba[3] = key is not null && key[0] == r && key[1] == g && key[2] == b ? (byte)0 : (byte)255;
-                break;
-            }
-
-            case 3:
-            {
-                var i = Sample(row, x, bitDepth);
-                if (palette is null || (i * 3) + 2 >= palette.Length)
                 {
-                    throw new InvalidDataException("PNG palette index out of range.");
+                    var g = Scale(Sample(row, x, bitDepth), bitDepth == 16 ? 8 : bitDepth);
+                    rgba[0] = rgba[1] = rgba[2] = (byte)g;
+                    rgba[3] = key is not null && key[0] == g ? (byte)0 : (byte)255;
+                    break;
                 }
 
-                rgba[0] = palette[i * 3];
-                rgba[1] = palette[(i * 3) + 1];
-                rgba[2] = palette[(i * 3) + 2];
-                rgba[3] = paletteAlpha is not null && i < paletteAlpha.Length ? paletteAlpha[i] : (byte)255;
-                break;
-            }
+            case 2:
+                {
+                    int r = Sample(row, x * 3, bitDepth), g = Sample(row, (x * 3) + 1, bitDepth), b = Sample(row, (x * 3) + 2, bitDepth);
+                    rgba[0] = (byte)r;
+                    rgba[1] = (byte)g;
+                    rgba[2] = (byte)b;
+                    rgba[3] = key is not null && key[0] == r && key[1] == g && key[2] == b ? (byte)0 : (byte)255;
+                    break;
+                }
+
+            case 3:
+                {
+                    var i = Sample(row, x, bitDepth);
+                    if (palette is null || (i * 3) + 2 >= palette.Length)
+                    {
+                        throw new InvalidDataException("PNG palette index out of range.");
+                    }
+
+                    rgba[0] = palette[i * 3];
+                    rgba[1] = palette[(i * 3) + 1];
+                    rgba[2] = palette[(i * 3) + 2];
+                    rgba[3] = paletteAlpha is not null && i < paletteAlpha.Length ? paletteAlpha[i] : (byte)255;
+                    break;
+                }
 
             case 4:
                 rgba[0] = rgba[1] = rgba[2] = (byte)Sample(row, x * 2, bitDepth);

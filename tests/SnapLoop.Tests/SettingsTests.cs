@@ -1,0 +1,82 @@
+namespace SnapLoop.Tests;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "snaploop-settings-" + Guid.NewGuid().ToString("N"));
+
+    public SettingsTests() => Directory.CreateDirectory(folder);
+
+    [Fact]
+    public void Defaults_open_a_window_of_1280_by_720_on_the_showcase_in_the_application_data_folder()
+    {
+        var s = SettingsReader.Read([], new Dictionary<string, string?>());
+
+        Assert.False(s.Headless);
+        Assert.Null(s.Frames);
+        Assert.Equal((1280, 720, 60, true), (s.Width, s.Height, s.TargetFps, s.Vsync));
+        Assert.Equal("Showcase", s.Scene);
+        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "SnapLoop"), s.DataDir);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frames", "5" }, true, 5, null)]
+    [InlineData(new[] { "--frames", "12", "--headless" }, true, 12, null)]
+    [InlineData(new[] { "--headless=false", "--screenshot", "a.png" }, false, null, "a.png")]
+    [InlineData(new[] { "--screenshot=b.png", "--headless", "--mute" }, true, null, "b.png")]
+    public void Flags_and_switches_are_read_in_any_order(string[] args, bool headless, int? frames, string? screenshot)
+    {
+        var s = SettingsReader.Read(args, new Dictionary<string, string?>());
+
+        Assert.Equal(headless, s.Headless);
+        Assert.Equal(frames, s.Frames);
+        Assert.Equal(screenshot, s.Screenshot);
+    }
+
+    [Fact]
+    public void The_command_line_beats_the_environment_which_beats_settings_json_in_the_data_folder()
+    {
+        File.WriteAllText(Path.Combine(folder, "settings.json"), """{ "Width": 800, "Height": 600, "Scene": "FromFile", "TargetFps": 30 }""");
+        var env = new Dictionary<string, string?> { ["SNAPLOOP_DATADIR"] = folder, ["SNAPLOOP_HEIGHT"] = "500", ["SNAPLOOP_SCENE"] = "FromEnvironment", ["OTHER_WIDTH"] = "1" };
+
+        var s = SettingsReader.Read(["--scene", "FromCommandLine"], env);
+
+        Assert.Equal(folder, s.DataDir);
+        Assert.Equal(800, s.Width);
+        Assert.Equal(500, s.Height);
+        Assert.Equal(30, s.TargetFps);
+        Assert.Equal("FromCommandLine", s.Scene);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--width", "10")]
+    [InlineData("--fps", "-1")]
+    [InlineData("--speed", "2")]
+    [InlineData("--frames", null)]
+    public void Settings_that_cannot_be_used_are_refused_with_a_message(string flag, string? value)
+    {
+        string[] args = value is null ? [flag] : [flag, value];
+
+        var e = Assert.Throws<SettingsException>(() => SettingsReader.Read(args, new Dictionary<string, string?>()));
+        Assert.Contains(flag.TrimStart('-'), e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_names_every_flag_with_the_value_in_force()
+    {
+        var s = SettingsReader.Read(["--data-dir", folder, "--frames", "7"], new Dictionary<string, string?>());
+
+        var help = SettingsReader.Help(s);
+
+        foreach (var flag in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--scene", "--width", "--height", "--vsync", "--fps", "--mute", "--help" })
+        {
+            Assert.Contains(flag, help, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("now: 7", help, StringComparison.Ordinal);
+        Assert.Contains(folder, help, StringComparison.Ordinal);
+        Assert.Contains("SNAPLOOP_DATADIR", help, StringComparison.Ordinal);
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+}
