@@ -203,10 +203,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.EnableColorBlend();
     }
 
-    public void DrawRectangle(Rect rect, Color color) =>
+    public void DrawRectangle(RectF rect, Color color) =>
         RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
 
-    public void DrawRoundedRectangle(Rect rect, float radius, Color color)
+    public void DrawRoundedRectangle(RectF rect, float radius, Color color)
     {
         var shorter = MathF.Min(rect.Width, rect.Height);
         if (shorter <= 0f)
@@ -218,7 +218,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         RL.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, 8, ToRaylib(color));
     }
 
-    public void DrawPicture(Picture picture, Rect destination, Color tint)
+    public void DrawPicture(Picture picture, RectF destination, Color tint)
     {
         ArgumentNullException.ThrowIfNull(picture);
         var texture = textures.Get(picture, frame, building);

@@ -190,7 +190,7 @@ public sealed class WindowDrawingTests(WindowFixture window)
 
         var label = world.CreateObject("Label").AddComponent<ScreenText>();
         label.Text = "Coins 1 250";
-        world.Graphics.DrawingOverlay += b => b.DrawRoundedRectangle(new Rect(10, 10, 100, 40), 8f, Color.Blue);
+        world.Graphics.DrawingOverlay += b => b.DrawRoundedRectangle(new RectF(10, 10, 100, 40), 8f, Color.Blue);
         var backend = window.Backend;
         for (var i = 0; i < 5; i++)
         {
@@ -220,7 +220,7 @@ public sealed class WindowDrawingTests(WindowFixture window)
         picture.SetPixel(1, 1, new Color32(255, 255, 0));
         var wall = Scenes.AddShape(world, "Wall", MeshBuilder.Plane(4f, 4f), new Material(Color.White) { Texture = picture, Unlit = true }, Vector3.Zero);
         wall.Transform.EulerAngles = new Vector3(-90f, 0f, 0f);
-        world.Graphics.DrawingOverlay += b => b.DrawPicture(picture, new Rect(0f, 0f, 40f, 40f), Color.White);
+        world.Graphics.DrawingOverlay += b => b.DrawPicture(picture, new RectF(0f, 0f, 40f, 40f), Color.White);
 
         var shot = window.Screenshot(world);
         window.Backend.DetachFrom(world);
@@ -244,7 +244,7 @@ public sealed class WindowDrawingTests(WindowFixture window)
         window.Backend.AttachTo(world);
         var main = Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Blue);
         var inset = Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Red);
-        inset.Viewport = new Rect(0f, 0f, 0.5f, 0.5f);
+        inset.Viewport = new RectF(0f, 0f, 0.5f, 0.5f);
         inset.Depth = 1f;
         main.Depth = 0f;
         var overlay = Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.Green);

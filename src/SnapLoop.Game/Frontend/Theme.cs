@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
 
@@ -11,19 +12,19 @@ namespace SnapLoop.Game.Frontend;
 /// </summary>
 public static class Theme
 {
-    public static readonly Vector4 Sky = Rgb(0x8E, 0xD8, 0xFF);
-    public static readonly Vector4 Ink = Rgb(0x22, 0x2A, 0x3A);
-    public static readonly Vector4 InkSoft = Rgb(0x5A, 0x64, 0x78);
-    public static readonly Vector4 Paper = Rgb(0xFF, 0xFB, 0xF2);
-    public static readonly Vector4 White = Vector4.One;
-    public static readonly Vector4 Green = Rgb(0x3C, 0xC8, 0x5A);
-    public static readonly Vector4 Blue = Rgb(0x2F, 0x8C, 0xF0);
-    public static readonly Vector4 Orange = Rgb(0xFF, 0x9A, 0x1F);
-    public static readonly Vector4 Yellow = Rgb(0xFF, 0xD2, 0x3F);
-    public static readonly Vector4 Red = Rgb(0xF2, 0x4B, 0x4B);
-    public static readonly Vector4 Purple = Rgb(0x9B, 0x5C, 0xF0);
-    public static readonly Vector4 Coin = Rgb(0xFF, 0xC8, 0x2E);
-    public static readonly Vector4 Track = Rgb(0xE0, 0xE6, 0xEE);
+    public static readonly Color Sky = Rgb(0x8E, 0xD8, 0xFF);
+    public static readonly Color Ink = Rgb(0x22, 0x2A, 0x3A);
+    public static readonly Color InkSoft = Rgb(0x5A, 0x64, 0x78);
+    public static readonly Color Paper = Rgb(0xFF, 0xFB, 0xF2);
+    public static readonly Color White = Color.White;
+    public static readonly Color Green = Rgb(0x3C, 0xC8, 0x5A);
+    public static readonly Color Blue = Rgb(0x2F, 0x8C, 0xF0);
+    public static readonly Color Orange = Rgb(0xFF, 0x9A, 0x1F);
+    public static readonly Color Yellow = Rgb(0xFF, 0xD2, 0x3F);
+    public static readonly Color Red = Rgb(0xF2, 0x4B, 0x4B);
+    public static readonly Color Purple = Rgb(0x9B, 0x5C, 0xF0);
+    public static readonly Color Coin = Rgb(0xFF, 0xC8, 0x2E);
+    public static readonly Color Track = Rgb(0xE0, 0xE6, 0xEE);
 
     public const float Radius = 16f;
     public const float Edge = 6f;
@@ -32,10 +33,10 @@ public static class Theme
     public const float BodySize = 22f;
     public const float ButtonTextSize = 26f;
 
-    public static Vector4 Rgb(int r, int g, int b, float a = 1f) => new(r / 255f, g / 255f, b / 255f, a);
+    public static Color Rgb(int r, int g, int b, float a = 1f) => new(r / 255f, g / 255f, b / 255f, a);
 
     /// <summary>A chunky toy button with a white caption.</summary>
-    public static Button Button(Transform parent, string name, string caption, Vector4 color, Vector2 size)
+    public static Button Button(Transform parent, string name, string caption, Color color, Vector2 size)
     {
         var button = UiFactory.CreateButton(parent, name, caption, color, size);
         var img = button.GetComponent<Image>()!;
@@ -68,7 +69,7 @@ public static class Theme
         return img;
     }
 
-    public static Label Text(Transform parent, string name, string text, float size, Vector4 color, Vector2 box, TextAnchor alignment = TextAnchor.MiddleLeft)
+    public static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 box, TextAnchor alignment = TextAnchor.MiddleLeft)
     {
         var label = UiFactory.CreateLabel(parent, name, text, size, box);
         label.color = color;
@@ -79,7 +80,7 @@ public static class Theme
     /// <summary>The coin counter: a gold disc and the amount in a rounded pill.</summary>
     public static Label CoinBadge(Transform parent, string name, string amount)
     {
-        var pill = UiFactory.CreateImage(parent, name, new Vector4(0, 0, 0, 0.35f), new Vector2(220, 56));
+        var pill = UiFactory.CreateImage(parent, name, new Color(0, 0, 0, 0.35f), new Vector2(220, 56));
         pill.cornerRadius = 28f;
         var disc = UiFactory.CreateImage(pill.Transform, "Coin", Coin, new Vector2(48, 48));
         disc.cornerRadius = 24f;
@@ -97,7 +98,7 @@ public static class Theme
     /// <summary>The level badge: a star-blue disc with the level number and a bar that fills with experience.</summary>
     public static (Label Level, RectTransform Fill) LevelBadge(Transform parent, string name, int level, float fill)
     {
-        var bar = UiFactory.CreateImage(parent, name, new Vector4(0, 0, 0, 0.35f), new Vector2(300, 40));
+        var bar = UiFactory.CreateImage(parent, name, new Color(0, 0, 0, 0.35f), new Vector2(300, 40));
         bar.cornerRadius = 20f;
         var fillImg = UiFactory.CreateImage(bar.Transform, "Fill", Green, Vector2.Zero);
         fillImg.cornerRadius = 20f;
@@ -120,7 +121,7 @@ public static class Theme
     {
         var row = UiFactory.CreateElement(parent, name, new Vector2(160, 44));
         var hit = row.SceneObject.AddComponent<Image>();
-        hit.color = new Vector4(1, 1, 1, 0);
+        hit.color = new Color(1, 1, 1, 0);
         var box = UiFactory.CreateImage(row.Transform, "Box", White, new Vector2(40, 40));
         box.cornerRadius = 10f;
         box.outline = 3f;
@@ -138,7 +139,7 @@ public static class Theme
         toggle.group = group;
         toggle.pressedSink = 0f;
         toggle.SetIsOn(isOn);
-        check.color = new Vector4(check.color.X, check.color.Y, check.color.Z, isOn ? 1f : 0f);
+        check.color = check.color with { A = isOn ? 1f : 0f };
         return toggle;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
 
@@ -22,7 +23,7 @@ public static class UiGalleryScene
         Place(Theme.LevelBadge(root, "Level", 7, 0.62f).Fill.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!, 680, 28);
 
         var buttons = Card(root, "Buttons", 40, 96);
-        var states = new (string Caption, Vector4 Color, SelectionState State)[]
+        var states = new (string Caption, Color Color, SelectionState State)[]
         {
             ("Play", Theme.Green, SelectionState.Normal),
             ("Hover", Theme.Blue, SelectionState.Highlighted),
@@ -61,14 +62,14 @@ public static class UiGalleryScene
         Place(fit, 20, 220);
 
         var pages = Card(root, "Scroll view", 40, 420);
-        var view = UiFactory.CreateImage(pages, "View", new Vector4(0, 0, 0, 0.06f), new Vector2(340, 150));
+        var view = UiFactory.CreateImage(pages, "View", new Color(0, 0, 0, 0.06f), new Vector2(340, 150));
         view.cornerRadius = 12f;
         Place(view, 20, 60);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.pageSnapping = true;
         var content = UiFactory.CreateElement(view.Transform, "Content").Anchor(Vector2.Zero, new Vector2(340 * 3, 150));
         scroll.content = content;
-        Vector4[] colors = [Theme.Orange, Theme.Green, Theme.Purple];
+        Color[] colors = [Theme.Orange, Theme.Green, Theme.Purple];
         for (var p = 0; p < 3; p++)
         {
             var page = UiFactory.CreateElement(content.Transform, "Page-" + (p + 1)).Anchor(Vector2.Zero, new Vector2(340, 150));
@@ -90,7 +91,7 @@ public static class UiGalleryScene
         Place(Theme.Text(pages, "Hint", "Drag to page: 1 of 3", 18, Theme.InkSoft, new Vector2(340, 28)), 20, 218);
 
         var images = Card(root, "Images and panels", 450, 420);
-        Vector4[] swatches = [Theme.Red, Theme.Orange, Theme.Yellow, Theme.Green, Theme.Blue, Theme.Purple];
+        Color[] swatches = [Theme.Red, Theme.Orange, Theme.Yellow, Theme.Green, Theme.Blue, Theme.Purple];
         for (var i = 0; i < swatches.Length; i++)
         {
             var sw = UiFactory.CreateImage(images, "Swatch " + i, swatches[i], new Vector2(48, 48));

@@ -1,6 +1,6 @@
 using System.Numerics;
-using SnapLoop.Platform.Content;
 using SnapLoop.Platform.Audio;
+using SnapLoop.Platform.Content;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Rendering;
@@ -71,7 +71,7 @@ public sealed class World : IDisposable
     /// <summary>HTTP requests; their answers arrive at the start of a frame.</summary>
     public WebClient Web { get; }
     /// <summary>Cameras, renderers, lights and the screen size, as the render backend sees them.</summary>
-    public GraphicsWorld Graphics => graphics ??= new GraphicsWorld();
+    public GraphicsWorld Graphics => graphics ??= new GraphicsWorld(Screen);
 
     /// <summary>Sound sources' voices and the device (or silent) backend that plays them.</summary>
     public AudioSystem Audio => audio ??= new AudioSystem(this);

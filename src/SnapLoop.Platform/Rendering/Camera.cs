@@ -41,7 +41,7 @@ public sealed class Camera : Component
     private CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
 
     [SerializeField]
-    private Rect viewport = new(0f, 0f, 1f, 1f);
+    private RectF viewport = new(0f, 0f, 1f, 1f);
 
     internal int registryIndex = -1;
 
@@ -103,19 +103,19 @@ public sealed class Camera : Component
     }
 
     /// <summary>The part of the screen drawn into, as fractions of its size from the top-left (0, 0, 1, 1 is all of it).</summary>
-    public Rect Viewport
+    public RectF Viewport
     {
         get => viewport;
         set => viewport = value;
     }
 
     /// <summary>The viewport in pixels of the current screen.</summary>
-    public Rect PixelRect
+    public RectF PixelRect
     {
         get
         {
             var g = World.Graphics;
-            return new Rect(viewport.X * g.ScreenWidth, viewport.Y * g.ScreenHeight, viewport.Width * g.ScreenWidth, viewport.Height * g.ScreenHeight);
+            return new RectF(viewport.X * g.ScreenWidth, viewport.Y * g.ScreenHeight, viewport.Width * g.ScreenWidth, viewport.Height * g.ScreenHeight);
         }
     }
 

@@ -12,11 +12,22 @@ public sealed class GraphicsWorld
     internal readonly List<Light> lights = new(2);
     internal readonly List<ScreenText> texts = new(8);
     private readonly List<Camera> sortedCameras = new(4);
+    private readonly ScreenInfo screen;
 
-    /// <summary>Screen size in pixels; the render backend sets it every frame.</summary>
-    public int ScreenWidth { get; set; } = 1280;
+    public GraphicsWorld(ScreenInfo screen) => this.screen = screen;
 
-    public int ScreenHeight { get; set; } = 720;
+    /// <summary>Screen size in pixels (the world's <see cref="ScreenInfo"/>); the render backend sets it every frame.</summary>
+    public int ScreenWidth
+    {
+        get => screen.Width;
+        set => screen.SetSize(value, screen.Height);
+    }
+
+    public int ScreenHeight
+    {
+        get => screen.Height;
+        set => screen.SetSize(screen.Width, value);
+    }
 
     /// <summary>Light that reaches every surface whatever its facing.</summary>
     public Color AmbientColor { get; set; } = new(0.45f, 0.47f, 0.52f);

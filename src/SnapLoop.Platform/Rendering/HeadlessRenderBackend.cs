@@ -93,7 +93,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         }
     }
 
-    public void DrawRectangle(Rect rect, Color color)
+    public void DrawRectangle(RectF rect, Color color)
     {
         if (capturing)
         {
@@ -101,7 +101,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         }
     }
 
-    public void DrawRoundedRectangle(Rect rect, float radius, Color color)
+    public void DrawRoundedRectangle(RectF rect, float radius, Color color)
     {
         if (capturing)
         {
@@ -109,7 +109,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         }
     }
 
-    public void DrawPicture(Picture picture, Rect destination, Color tint)
+    public void DrawPicture(Picture picture, RectF destination, Color tint)
     {
         ArgumentNullException.ThrowIfNull(picture);
         if (!capturing || destination.Width <= 0 || destination.Height <= 0)
@@ -218,7 +218,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         }
     }
 
-    private static void FillRect(Picture target, Rect rect, Color color, float radius)
+    private static void FillRect(Picture target, RectF rect, Color color, float radius)
     {
         int x0 = Math.Max(0, (int)rect.X), y0 = Math.Max(0, (int)rect.Y);
         int x1 = Math.Min(target.Width, (int)MathF.Ceiling(rect.XMax)), y1 = Math.Min(target.Height, (int)MathF.Ceiling(rect.YMax));
@@ -239,7 +239,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         target.MarkChanged();
     }
 
-    private static bool OutsideCorner(Rect r, float radius, float px, float py)
+    private static bool OutsideCorner(RectF r, float radius, float px, float py)
     {
         var cx = Math.Clamp(px, r.X + radius, r.XMax - radius);
         var cy = Math.Clamp(py, r.Y + radius, r.YMax - radius);

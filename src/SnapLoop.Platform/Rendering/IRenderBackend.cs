@@ -25,13 +25,13 @@ public interface IRenderBackend : IDisposable
     /// <summary>Draws what every enabled camera of the world sees, by depth.</summary>
     void DrawCameras(World world);
 
-    void DrawRectangle(Rect rect, Color color);
+    void DrawRectangle(RectF rect, Color color);
 
     /// <summary>A rectangle with corners rounded to <paramref name="radius"/> pixels.</summary>
-    void DrawRoundedRectangle(Rect rect, float radius, Color color);
+    void DrawRoundedRectangle(RectF rect, float radius, Color color);
 
     /// <summary>Draws the picture stretched over the rectangle, multiplied by the tint.</summary>
-    void DrawPicture(Picture picture, Rect destination, Color tint);
+    void DrawPicture(Picture picture, RectF destination, Color tint);
 
     /// <summary>Draws text with its top-left corner at the position; <paramref name="fontSize"/> is the line height in pixels.</summary>
     void DrawText(ReadOnlySpan<char> text, Vector2 position, float fontSize, Color color);

@@ -34,7 +34,7 @@ public sealed class SoftwareRasterizer
     public Color Ambient { get; set; } = new(0.45f, 0.47f, 0.52f);
 
     /// <summary>Pixel rectangle drawn into (top-left origin); the whole target by default.</summary>
-    public Rect Viewport { get; set; }
+    public RectF Viewport { get; set; }
 
     public int TrianglesDrawn { get; private set; }
 
@@ -47,7 +47,7 @@ public sealed class SoftwareRasterizer
     public void ClearDepth() => Array.Fill(depth, float.PositiveInfinity);
 
     /// <summary>Fills part of the colour buffer (and resets its depth), as a camera's clear does in its viewport.</summary>
-    public void Clear(Rect area, Color32 color, bool clearColor)
+    public void Clear(RectF area, Color32 color, bool clearColor)
     {
         int x0 = Math.Max(0, (int)area.X), y0 = Math.Max(0, (int)area.Y);
         int x1 = Math.Min(Width, (int)MathF.Ceiling(area.XMax)), y1 = Math.Min(Height, (int)MathF.Ceiling(area.YMax));
@@ -75,7 +75,7 @@ public sealed class SoftwareRasterizer
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
-        var vp = Viewport.Width > 0 ? Viewport : new Rect(0, 0, Width, Height);
+        var vp = Viewport.Width > 0 ? Viewport : new RectF(0, 0, Width, Height);
         var mvp = model * viewProjection;
         var v = mesh.Vertices;
         var t = mesh.Triangles;
@@ -155,7 +155,7 @@ public sealed class SoftwareRasterizer
         return count;
     }
 
-    private void RasterizeTriangle(Vector4 a, Vector4 b, Vector4 c, Color color, bool blend, Rect vp)
+    private void RasterizeTriangle(Vector4 a, Vector4 b, Vector4 c, Color color, bool blend, RectF vp)
     {
         if (a.W <= 1e-6f || b.W <= 1e-6f || c.W <= 1e-6f)
         {
@@ -234,7 +234,7 @@ public sealed class SoftwareRasterizer
 
     private static byte Mix(byte under, byte over, float alpha) => (byte)Math.Clamp((int)MathF.Round((under * (1f - alpha)) + (over * alpha)), 0, 255);
 
-    private static Vector3 ToScreen(Vector4 clip, Rect vp) => new(
+    private static Vector3 ToScreen(Vector4 clip, RectF vp) => new(
         vp.X + (((clip.X / clip.W) + 1f) * 0.5f * vp.Width),
         vp.Y + ((1f - (clip.Y / clip.W)) * 0.5f * vp.Height),
         clip.Z / clip.W);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Platform.UI;
 
@@ -8,17 +9,17 @@ namespace SnapLoop.Platform.UI;
 /// </summary>
 public interface IUiPainter
 {
-    void FillRect(RectF rect, Vector4 color, float cornerRadius);
+    void FillRect(RectF rect, Color color, float cornerRadius);
 
     /// <summary>A soft shadow around a rectangle, fading out over <paramref name="blur"/> pixels.</summary>
-    void FillShadow(RectF rect, float cornerRadius, float blur, Vector4 color);
+    void FillShadow(RectF rect, float cornerRadius, float blur, Color color);
 
-    void DrawOutline(RectF rect, Vector4 color, float cornerRadius, float thickness);
+    void DrawOutline(RectF rect, Color color, float cornerRadius, float thickness);
 
     /// <summary>Draws a picture (a sprite) into the rectangle, tinted.</summary>
-    void DrawSprite(RectF rect, object sprite, Vector4 tint);
+    void DrawSprite(RectF rect, object sprite, Color tint);
 
-    void DrawText(string text, Vector2 topLeft, float fontSize, Vector4 color);
+    void DrawText(string text, Vector2 topLeft, float fontSize, Color color);
 
     /// <summary>The text's width and height at the size, in pixels.</summary>
     Vector2 MeasureText(string text, float fontSize);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Platform.UI;
 
@@ -15,10 +16,10 @@ public class Image : Graphic
 
     /// <summary>Height of the darker bottom edge in canvas units; 0 for a flat fill.</summary>
     public float edge;
-    public Vector4 edgeColor = new(0, 0, 0, 0);
+    public Color edgeColor = new(0, 0, 0, 0);
     public float shadow;
-    public Vector4 shadowColor = new(0, 0, 0, 0.25f);
-    public Vector4 outlineColor = new(0, 0, 0, 0);
+    public Color shadowColor = new(0, 0, 0, 0.25f);
+    public Color outlineColor = new(0, 0, 0, 0);
     public float outline;
 
     /// <summary>The picture's size in pixels, for preserving its aspect.</summary>
@@ -30,7 +31,7 @@ public class Image : Graphic
         var radius = cornerRadius * scale;
         if (shadow > 0)
         {
-            painter.FillShadow(new RectF(r.X, r.Y + (shadow * 0.5f * scale), r.Width, r.Height), radius, shadow * scale, shadowColor * new Vector4(1, 1, 1, tint.W));
+            painter.FillShadow(new RectF(r.X, r.Y + (shadow * 0.5f * scale), r.Width, r.Height), radius, shadow * scale, shadowColor * new Color(1, 1, 1, tint.A));
         }
 
         if (sprite is not null)
@@ -42,7 +43,7 @@ public class Image : Graphic
         var e = edge * scale;
         if (e > 0)
         {
-            var edgeTint = edgeColor.W > 0 ? edgeColor * stateTint : new Vector4(tint.X * 0.7f, tint.Y * 0.7f, tint.Z * 0.7f, tint.W);
+            var edgeTint = edgeColor.A > 0 ? edgeColor * stateTint : new Color(tint.R * 0.7f, tint.G * 0.7f, tint.B * 0.7f, tint.A);
             painter.FillRect(r, edgeTint, radius);
             var sink = Math.Min(stateOffset * scale, e);
             painter.FillRect(new RectF(r.X, r.Y + sink, r.Width, r.Height - e), tint, radius);
@@ -52,7 +53,7 @@ public class Image : Graphic
             painter.FillRect(r, tint, radius);
         }
 
-        if (outline > 0 && outlineColor.W > 0)
+        if (outline > 0 && outlineColor.A > 0)
         {
             painter.DrawOutline(r, outlineColor, radius, outline * scale);
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Platform.UI;
 
@@ -30,7 +31,7 @@ public sealed class Label : Graphic
     public Label()
     {
         raycastTarget = false;
-        color = new Vector4(0.1f, 0.1f, 0.12f, 1f);
+        color = new Color(0.1f, 0.1f, 0.12f, 1f);
     }
 
     /// <summary>The size the text was last drawn at (smaller than the font size when best fit shrank it).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Platform.UI;
 
@@ -31,15 +32,15 @@ public sealed class RecordingUiPainter : IUiPainter
         TextsDrawn.Clear();
     }
 
-    public void FillRect(RectF rect, Vector4 color, float cornerRadius) => Rects++;
+    public void FillRect(RectF rect, Color color, float cornerRadius) => Rects++;
 
-    public void FillShadow(RectF rect, float cornerRadius, float blur, Vector4 color) => Shadows++;
+    public void FillShadow(RectF rect, float cornerRadius, float blur, Color color) => Shadows++;
 
-    public void DrawOutline(RectF rect, Vector4 color, float cornerRadius, float thickness) => Rects++;
+    public void DrawOutline(RectF rect, Color color, float cornerRadius, float thickness) => Rects++;
 
-    public void DrawSprite(RectF rect, object sprite, Vector4 tint) => Sprites++;
+    public void DrawSprite(RectF rect, object sprite, Color tint) => Sprites++;
 
-    public void DrawText(string text, Vector2 topLeft, float fontSize, Vector4 color)
+    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
     {
         Texts++;
         if (KeepTexts)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Platform.UI;
 
@@ -10,10 +11,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 {
     public bool interactable = true;
     public Graphic? targetGraphic;
-    public Vector4 normalTint = Vector4.One;
-    public Vector4 highlightedTint = new(1.08f, 1.08f, 1.08f, 1f);
-    public Vector4 pressedTint = new(0.85f, 0.85f, 0.85f, 1f);
-    public Vector4 disabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
+    public Color normalTint = Color.White;
+    public Color highlightedTint = new(1.08f, 1.08f, 1.08f, 1f);
+    public Color pressedTint = new(0.85f, 0.85f, 0.85f, 1f);
+    public Color disabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
 
     /// <summary>How far the target graphic sinks while pressed, in canvas units.</summary>
     public float pressedSink = 4f;

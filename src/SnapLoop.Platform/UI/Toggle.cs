@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Platform.UI;
 
@@ -70,7 +71,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (checkmark is not null)
         {
-            checkmark.color = new Vector4(checkmark.color.X, checkmark.color.Y, checkmark.color.Z, isOn ? 1f : 0f);
+            checkmark.color = new Color(checkmark.color.R, checkmark.color.G, checkmark.color.B, isOn ? 1f : 0f);
         }
     }
 }

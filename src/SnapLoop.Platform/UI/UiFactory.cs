@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Platform.UI;
 
@@ -25,7 +26,7 @@ public static class UiFactory
         return rt;
     }
 
-    public static Image CreateImage(Transform parent, string name, Vector4 color, Vector2? size = null)
+    public static Image CreateImage(Transform parent, string name, Color color, Vector2? size = null)
     {
         var img = CreateElement(parent, name, size).SceneObject.AddComponent<Image>();
         img.color = color;
@@ -41,7 +42,7 @@ public static class UiFactory
     }
 
     /// <summary>A button: a coloured image that catches the pointer and a label child with its caption.</summary>
-    public static Button CreateButton(Transform parent, string name, string caption, Vector4 color, Vector2? size = null)
+    public static Button CreateButton(Transform parent, string name, string caption, Color color, Vector2? size = null)
     {
         var img = CreateImage(parent, name, color, size ?? new Vector2(200, 64));
         var button = img.SceneObject.AddComponent<Button>();

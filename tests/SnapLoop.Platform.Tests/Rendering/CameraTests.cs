@@ -51,7 +51,7 @@ public sealed class CameraTests
         using var world = new World();
         var camera = world.CreateObject("Camera").AddComponent<Camera>();
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        camera.Viewport = new Rect(0.5f, 0f, 0.5f, 0.5f);
+        camera.Viewport = new RectF(0.5f, 0f, 0.5f, 0.5f);
 
         var centre = camera.WorldToScreenPoint(Vector3.Zero);
 

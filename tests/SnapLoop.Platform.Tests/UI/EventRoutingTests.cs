@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Platform.Tests.UI;
@@ -91,10 +92,10 @@ public class EventRoutingTests
     public void Drag_handlers_get_begin_drag_end_and_the_element_under_the_release_gets_the_drop()
     {
         using var bed = new UiTestBed();
-        var icon = UiFactory.CreateImage(bed.Root, "Icon", Vector4.One, new Vector2(80, 80));
+        var icon = UiFactory.CreateImage(bed.Root, "Icon", Color.White, new Vector2(80, 80));
         icon.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(80, 80)).anchoredPosition = new Vector2(100, 100);
         var log = icon.SceneObject.AddComponent<DragLog>();
-        var slot = UiFactory.CreateImage(bed.Root, "Slot", Vector4.One, new Vector2(80, 80));
+        var slot = UiFactory.CreateImage(bed.Root, "Slot", Color.White, new Vector2(80, 80));
         slot.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(80, 80)).anchoredPosition = new Vector2(500, 100);
         var drop = slot.SceneObject.AddComponent<DragLog>();
 
@@ -113,7 +114,7 @@ public class EventRoutingTests
         view.SceneObject.AddComponent<Image>();
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.content = UiFactory.CreateElement(view.Transform, "Content").Anchor(Vector2.Zero, new Vector2(1200, 200));
-        var button = UiFactory.CreateButton(scroll.content.Transform, "Icon", "Icon", Vector4.One, new Vector2(100, 100));
+        var button = UiFactory.CreateButton(scroll.content.Transform, "Icon", "Icon", Color.White, new Vector2(100, 100));
         button.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(100, 100)).anchoredPosition = new Vector2(50, 50);
 
         bed.Script.Drag(new Vector2(100, 100), new Vector2(20, 100), steps: 4);

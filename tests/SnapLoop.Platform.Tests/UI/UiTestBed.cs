@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.UI;
 
@@ -24,7 +25,7 @@ public sealed class UiTestBed : IDisposable
 
     public UiSystem Ui => UiSystem.For(World);
 
-    public static Vector4 White => Vector4.One;
+    public static Color White => Color.White;
 
     /// <summary>Plays the queued input, then one more frame.</summary>
     public void Play()
