@@ -1,7 +1,709 @@
+using System.Numerics;
+using SnapLoop.Game.Services;
+using SnapLoop.Game.Track;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Curves;
+using SnapLoop.Platform.Physics;
+using SnapLoop.Platform.Rendering;
+using SnapLoop.Platform.Routines;
 
 namespace SnapLoop.Game.Core;
 
-/// <summary>The board manager: building state, laps, experience and level-up. Its behaviour arrives with the subsystem that owns it.</summary>
+/// <summary>
+/// The board manager, building half: the pieces laid on the island, the open-end markers, the
+/// previews offered while a piece is dragged, closed-track detection, undo, the closed curve
+/// through the car path, rebuilding and returning to the menu. Class-wide flags survive scene loads.
+/// </summary>
 public sealed class GameManager : GameSystem
 {
+    public const string StartPointTag = "StartPoint";
+    public const string TransparentPieceTag = "TransparentPiece";
+    public const string TrackPiecesFolder = "TrackPieces";
+    public const string TransparentLayerName = "Transparent";
+    public const string GroundLayerName = "ground";
+
+    // ---- class-wide state, kept across scene loads
+    public static string MapName = string.Empty;
+    public static bool UIOpen;
+    public static bool BacktoMaps;
+    public static bool IsDragCamera;
+    public static bool IsGameplayStore;
+    public static bool IsDialogue;
+    public static bool isARScene;
+    public static bool isGameplay;
+    public static bool isReConstruct;
+    public static bool DoubleValue;
+
+    // ---- board state
+    public SceneObject[] TrackPiecesResources = [];
+    public List<TrackPiece> trackPieces = new();
+    public BezierSpline? trackSpline;
+    public bool isBuilding;
+    public bool isMovingPiece;
+    public bool completedTrack;
+    public bool isContinue;
+    public float timer;
+    public bool startClock;
+    public Vector3 front;
+    public Vector3 rear;
+    public List<Transform> nodes = new();
+    public SceneObject? startPoint;
+    public bool selfDrive;
+    public bool puzzleMode;
+    public string xmlFile = string.Empty;
+    public float record;
+    public string loadedTrack = string.Empty;
+    public List<TrackPieceHolder> m_TrackPieceHolders = new();
+    public SceneObject? currentTrackPiece;
+    public List<SceneObject> transparentPieces = new();
+    public Vector3 currentRotation;
+    public int layerMask;
+    public float adTimer;
+
+    // ---- scene references
+    public Camera? mainCamera;
+
+    /// <summary>The build camera's drag and touch-input components, switched off while a piece is held.</summary>
+    public Component? cameraDrag;
+    public Component? touchInputController;
+    public SceneObject? MapBgSelect;
+    public SceneObject? frontMarker;
+    public SceneObject? rearMarker;
+    public SceneObject? ClosedTrackPanel;
+    public SceneObject? PieceListContainer;
+    public SceneObject? UpgradeButtons;
+    public SceneObject? ReconstructButton;
+    public SceneObject? AddCarButton;
+    public SceneObject? CameraTutorial;
+    public SceneObject? TrackPieceTutorialObject;
+    public SceneObject? BluePrintTutorial;
+    public SceneObject? BlueprintButton;
+    public SceneObject? UndoTutorial;
+    public SceneObject? StartPointObject;
+    public SceneObject? HoloEffect;
+    public SceneObject? prizeBox;
+    public TrackPiece? StartPiece_;
+
+    /// <summary>The player level as the board's buttons need it (the level half keeps it up to date).</summary>
+    public int PlayerLevel;
+
+    /// <summary>Ray mask of the layer the held piece slides on.</summary>
+    public int groundMask;
+
+    private readonly List<SnapPoint> snapPointScratch = new(64);
+    private readonly List<Vector3> curvePoints = new(64);
+    private Routine? adTimerRoutine;
+    private Routine? tutorialRoutine;
+
+    // ---- lookups
+
+    public void AddNewTrackPiece(TrackPiece piece) => trackPieces.Add(piece);
+
+    public TrackPiece? FindTrackPieceByID(string id)
+    {
+        var i = FindTrackPieceIndex(id);
+        return i < 0 ? null : trackPieces[i];
+    }
+
+    public int FindTrackPieceIndex(string id)
+    {
+        for (var i = 0; i < trackPieces.Count; i++)
+        {
+            if (trackPieces[i].GetTrackPieceID() == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    public SceneObject? FindTrackPieceResourceByName(string name)
+    {
+        foreach (var t in TrackPiecesResources)
+        {
+            if (t.Name == name)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public bool IsHoldingTrackPiece()
+    {
+        foreach (var p in trackPieces)
+        {
+            if (p.IsAlive() && p.isHolding)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The camera the held piece is placed through.</summary>
+    public Camera? BoardCamera()
+    {
+        if (!mainCamera.IsAlive())
+        {
+            mainCamera = World.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
+        }
+
+        return mainCamera;
+    }
+
+    // ---- camera and small switches
+
+    public void DisableCameraMovement() => SetCameraMovement(false);
+
+    public void EnableCameraMovement() => SetCameraMovement(true);
+
+    public void ToggleSelfDrive() => selfDrive = !selfDrive;
+
+    public void SelfDrive(bool value) => selfDrive = value;
+
+    public void DraggingNonARCamera(bool value) => IsDragCamera = value;
+
+    public void OpenGarage(SceneObject Garage)
+    {
+        Garage.SetActive(true);
+        if (StartPointObject.IsAlive())
+        {
+            Garage.Transform.LocalPosition = StartPointObject.Transform.LocalPosition;
+        }
+    }
+
+    /// <summary>Parks the previewed car: its body stops moving.</summary>
+    public void TurnOffPreview()
+    {
+        var player = World.FindWithTag("Player");
+        var body = player?.GetComponentInChildren<Rigidbody>(includeInactive: true);
+        if (body is not null)
+        {
+            body.isKinematic = true;
+        }
+    }
+
+    public void TutorialEnded() => World.Prefs.SetInt(PlayerPrefNames.TutorialEnded, 1);
+
+    // ---- hints
+
+    public void CloseCameraTutorial()
+    {
+        World.Prefs.SetInt(PlayerPrefNames.CameraTutorialFinished, 1);
+        if (!isARScene)
+        {
+            StopRoutine(tutorialRoutine);
+            tutorialRoutine = StartRoutine(ShowTrackPieceTutorial());
+        }
+    }
+
+    public void CloseTrackPieceTutorial() => World.Prefs.SetInt(PlayerPrefNames.CameraTutorialFinished, 1);
+
+    public void ShowBluePrintTutorial()
+    {
+        if (World.Prefs.HasKey(PlayerPrefNames.OwnedBlueprints))
+        {
+            BluePrintTutorial?.SetActive(true);
+        }
+    }
+
+    /// <summary>The player has started dragging on their own: the pending piece hint is no longer needed.</summary>
+    public void StopTutorialRoutine()
+    {
+        StopRoutine(tutorialRoutine);
+        tutorialRoutine = null;
+    }
+
+    public void ShowBanner() => DebugLogger.LogMessage("Banner requested");
+
+    // ---- event handlers
+
+    public void OnPlaceStartPiece()
+    {
+        if (!puzzleMode && StartPiece_.IsAlive() && StartPiece_.rearSnapPoint.IsAlive())
+        {
+            trackWaypointHandler?.AddWaypoint(StartPiece_.rearSnapPoint.Transform);
+        }
+
+        ResetMarkersToStartPiece();
+        if (!string.IsNullOrEmpty(loadedTrack))
+        {
+            eventsManager?.OnTrackCompletedEvent?.Raise();
+        }
+    }
+
+    public void OnTrackComplete()
+    {
+        completedTrack = true;
+        CreateTrack();
+    }
+
+    public void OnStartRacing()
+    {
+        startClock = true;
+        DestroyPreviews();
+    }
+
+    public void OnCarFlyOffTrack()
+    {
+    }
+
+    // ---- operations
+
+    /// <summary>A new closed Bezier curve through the car path's nodes, in order.</summary>
+    public void CreateTrack()
+    {
+        trackSpline = null;
+        curvePoints.Clear();
+        foreach (var n in nodes)
+        {
+            // A node of a destroyed piece would pull the curve to a place no piece is.
+            if (n.IsAlive())
+            {
+                curvePoints.Add(n.Position);
+            }
+        }
+
+        var spline = new BezierSpline();
+        if (curvePoints.Count > 0)
+        {
+            spline.SetPoints(curvePoints);
+        }
+
+        trackSpline = spline;
+    }
+
+    public void Undo()
+    {
+        isContinue = false;
+        PieceListContainer?.SetActive(false);
+        DestroyPreviews();
+        currentTrackPiece = null;
+
+        snapPointScratch.Clear();
+        World.FindObjectsOfType(snapPointScratch);
+        foreach (var s in snapPointScratch)
+        {
+            if (s.isEmpty)
+            {
+                s.transparentPieceID = string.Empty;
+            }
+        }
+
+        snapPointScratch.Clear();
+
+        // A preview made this frame has not been dropped from the list yet; it is never the piece to undo.
+        RemoveTemporaryPieces();
+        if (trackPieces.Count > 1)
+        {
+            var last = trackPieces[^1];
+            var alive = last.IsAlive();
+            if (alive)
+            {
+                var prefs = World.Prefs;
+                prefs.SetInt(last.Name, prefs.GetInt(last.Name) + 1);
+                var path = trackWaypointHandler;
+                if (path is not null && path.NumberOfWaypoints() >= 1)
+                {
+                    path.RemoveWayPoints(last.WayPoints);
+                    var before = trackPieces[^2];
+                    if (before.IsAlive() && before.rearSnapPoint.IsAlive())
+                    {
+                        rear = before.rearSnapPoint.ContactPosition;
+                    }
+                }
+            }
+
+            trackPieces.RemoveAt(trackPieces.Count - 1);
+            if (alive && !last.isFloating && last.snapPoint.IsAlive())
+            {
+                last.snapPoint.GetComponent<SnapPoint>()?.Release();
+            }
+
+            if (alive)
+            {
+                World.Destroy(last.SceneObject);
+            }
+        }
+
+        PieceListContainer?.SetActive(true);
+        if (isReConstruct)
+        {
+            completedTrack = false;
+            loadedTrack = string.Empty;
+        }
+    }
+
+    /// <summary>Reopens a completed track for <paramref name="amount"/> coins; does nothing when they do not suffice.</summary>
+    public void ReConstructTrack(int amount)
+    {
+        var coins = coinsManager;
+        if (coins is null || !coins.CanAfford(amount))
+        {
+            return;
+        }
+
+        coins.BuyItem(amount);
+        DebugLogger.LogMessage("Reconstruction of track" + (trackPieces.Count > 0 && trackPieces[0].IsAlive() ? trackPieces[0].Name : string.Empty));
+        isReConstruct = true;
+        Undo();
+        completedTrack = false;
+        loadedTrack = string.Empty;
+        UpgradeButtons?.SetActive(false);
+        PieceListContainer?.SetActive(true);
+        if (trackPieces.Count > 0 && trackPieces[0].IsAlive())
+        {
+            foreach (var c in trackPieces[0].SceneObject.GetComponentsInChildren<CompoundCollider>(includeInactive: true))
+            {
+                if (!c.isTrigger)
+                {
+                    World.Destroy(c);
+                    break;
+                }
+            }
+        }
+    }
+
+    public void BackToMenu()
+    {
+        isReConstruct = false;
+        StopRoutine(adTimerRoutine);
+        adTimerRoutine = null;
+        World.Scenes.LoadScene(World.Scenes.ActiveScene.Name);
+        BacktoMaps = true;
+        trackPieces.Clear();
+        var audio = audioManager;
+        if (audio.IsAlive())
+        {
+            World.Destroy(audio.SceneObject);
+        }
+
+        var minutes = RemoteConfigManager.Instance?.ADPeriodInMinutes ?? 0;
+        var period = minutes > 0 ? minutes * 60f : 120f;
+        if (adTimer >= period)
+        {
+            adTimer = 0;
+            DebugLogger.LogMessage("Full-screen ad requested");
+        }
+    }
+
+    /// <summary>Counts seconds towards the next full-screen ad; nothing starts it yet.</summary>
+    public IEnumerator<Wait> AdTimer()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(1f);
+            adTimer += 1f;
+        }
+    }
+
+    // ---- previews
+
+    internal void DestroyPreviews()
+    {
+        foreach (var p in transparentPieces)
+        {
+            World.Destroy(p);
+        }
+
+        transparentPieces.Clear();
+    }
+
+    /// <summary>Every preview gets its see-through material back.</summary>
+    internal void RestorePreviewMaterials()
+    {
+        foreach (var p in transparentPieces)
+        {
+            if (!p.IsAlive() || !p.CompareTag(TransparentPieceTag))
+            {
+                continue;
+            }
+
+            var piece = p.GetComponent<TrackPiece>();
+            var renderer = piece?.FirstRenderer();
+            if (renderer is not null)
+            {
+                renderer.Material = piece!.TransparentMaterial;
+            }
+        }
+    }
+
+    /// <summary>Shows or hides the overlap renderer of every preview.</summary>
+    internal void SetPreviewRenderers(bool enabled)
+    {
+        foreach (var p in transparentPieces)
+        {
+            if (!p.IsAlive() || !p.CompareTag(TransparentPieceTag))
+            {
+                continue;
+            }
+
+            var renderer = p.GetComponentInChildren<PreventTrackOverlapping>(includeInactive: true)?.Renderer;
+            if (renderer is not null)
+            {
+                renderer.Enabled = enabled;
+            }
+        }
+    }
+
+    // ---- lifecycle
+
+    protected override void Awake()
+    {
+        adTimer = 0;
+        loadedTrack = string.Empty;
+        layerMask = Layers.NameToLayer(TransparentLayerName);
+        groundMask = Layers.GetMask(GroundLayerName);
+        TrackPiecesResources = World.Resources.LoadAll<SceneObject>(TrackPiecesFolder).ToArray();
+    }
+
+    protected override void OnEnable()
+    {
+        if (string.IsNullOrEmpty(MapName))
+        {
+            MapName = "Map 1";
+        }
+
+        IsDragCamera = true;
+        DoubleValue = false;
+        var prefs = World.Prefs;
+        PlayerLevel = prefs.GetInt(PlayerPrefNames.CurrentPlayerLevel);
+        CameraTutorial?.SetActive(false);
+        BlueprintButton?.SetActive(false);
+        ReconstructButton?.SetActive(false);
+        UpgradeButtons?.SetActive(false);
+        AddCarButton?.SetActive(false);
+        if (!isARScene && !prefs.HasKey(PlayerPrefNames.CameraTutorialFinished))
+        {
+            CameraTutorial?.SetActive(true);
+        }
+
+        if (prefs.HasKey(PlayerPrefNames.OwnedBlueprints))
+        {
+            BlueprintButton?.SetActive(true);
+        }
+
+        if (PlayerLevel > 2)
+        {
+            ReconstructButton?.SetActive(true);
+        }
+
+        if (PlayerLevel > 5)
+        {
+            UpgradeButtons?.SetActive(true);
+        }
+
+        var config = RemoteConfigManager.Instance;
+        if (config is not null && PlayerLevel >= config.LevelNo_AddNewCarFeature_Unlocked)
+        {
+            AddCarButton?.SetActive(true);
+        }
+    }
+
+    protected override void Start()
+    {
+        DebugLogger.LogMessage("GameManager");
+        if (MapBgSelect.IsAlive())
+        {
+            var t = MapBgSelect.Transform;
+            var shown = MapName switch
+            {
+                "Map 1" => 0,
+                "Map 2" => 1,
+                "Map 3" => 2,
+                "Map 4" => 3,
+                "Map 5" => 4,
+                _ => -1,
+            };
+            for (var i = 0; i < t.ChildCount; i++)
+            {
+                t.GetChild(i).SceneObject.SetActive(i == shown);
+            }
+        }
+
+        ResetMarkersToStartPiece();
+        var prefs = World.Prefs;
+        if (prefs.HasKey(MapName))
+        {
+            DebugLogger.LogMessage("Inside Completed Track");
+            loadedTrack = prefs.GetString(MapName);
+            CreateTrack();
+            if (!isARScene && !isReConstruct)
+            {
+                UpgradeButtons?.SetActive(true);
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        RemoveTemporaryPieces();
+        if (currentTrackPiece.IsAlive())
+        {
+            OfferPreviews(currentTrackPiece);
+            currentTrackPiece = null;
+        }
+        else
+        {
+            currentTrackPiece = null;
+        }
+
+        if (frontMarker.IsAlive())
+        {
+            frontMarker.Transform.Position = front;
+        }
+
+        if (rearMarker.IsAlive())
+        {
+            rearMarker.Transform.Position = rear;
+        }
+
+        if (!completedTrack && string.IsNullOrEmpty(loadedTrack) && !puzzleMode && !isContinue
+            && trackPieces.Count > 3 && Vector3.Distance(front, rear) < 1.0f)
+        {
+            isContinue = true;
+            ClosedTrackPanel?.SetActive(true);
+        }
+
+        if (startClock && !selfDrive && !puzzleMode)
+        {
+            timer += Time.DeltaTime;
+        }
+    }
+
+    private void OfferPreviews(SceneObject dragged)
+    {
+        var d = dragged.GetComponent<TrackPiece>();
+        if (d is null)
+        {
+            return;
+        }
+
+        var draggedId = d.GetTrackPieceID();
+        snapPointScratch.Clear();
+        World.FindObjectsOfType(snapPointScratch);
+        foreach (var s in snapPointScratch)
+        {
+            var p = s.Owner;
+            if (!p.IsAlive() || IsExempted(p, dragged.Name, s.isRearSnapPoint) || s.transparentPieceID == draggedId)
+            {
+                continue;
+            }
+
+            // A preview hanging off the piece in the hand could never be used: a held piece takes no connections.
+            if (!s.isEmpty || p.isTemporary || p.isFloating || p.isHolding)
+            {
+                continue;
+            }
+
+            PlacePreview(s, d);
+            s.transparentPieceID = draggedId;
+        }
+
+        snapPointScratch.Clear();
+    }
+
+    private static bool IsExempted(TrackPiece p, string name, bool rear)
+    {
+        foreach (var e in p.exemptions)
+        {
+            if (e.Name == name && e.RearSnapPoint == rear)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void PlacePreview(SnapPoint s, TrackPiece d)
+    {
+        var copy = World.Instantiate(d.SceneObject, new Vector3(1000f, 1000f, 1000f), Quaternion.Identity);
+        SetLayerRecursively(copy.Transform, layerMask);
+        if (startPoint.IsAlive())
+        {
+            copy.Transform.SetParent(startPoint.Transform, worldPositionStays: true);
+        }
+
+        transparentPieces.Add(copy);
+        var piece = copy.GetComponent<TrackPiece>()!;
+        piece.snapPoint = s.Transform;
+        piece.isMovable = false;
+        piece.isTemporary = true;
+        piece.snappedtoEndPoint = s.isRearSnapPoint;
+        var overlap = copy.GetComponentInChildren<PreventTrackOverlapping>(includeInactive: true);
+        if (overlap?.Renderer is { } renderer)
+        {
+            renderer.Material = piece.TransparentMaterial;
+        }
+
+        copy.Tag = TransparentPieceTag;
+        if (overlap is not null)
+        {
+            overlap.tempID = d.GetTrackPieceID();
+        }
+
+        piece.Snap();
+    }
+
+    private void RemoveTemporaryPieces()
+    {
+        for (var i = trackPieces.Count - 1; i >= 0; i--)
+        {
+            if (trackPieces[i].isTemporary)
+            {
+                trackPieces.RemoveAt(i);
+            }
+        }
+    }
+
+    private void ResetMarkersToStartPiece()
+    {
+        if (!StartPiece_.IsAlive())
+        {
+            return;
+        }
+
+        if (StartPiece_.frontSnapPoint.IsAlive())
+        {
+            front = StartPiece_.frontSnapPoint.ContactPosition;
+        }
+
+        if (StartPiece_.rearSnapPoint.IsAlive())
+        {
+            rear = StartPiece_.rearSnapPoint.ContactPosition;
+        }
+    }
+
+    private void SetCameraMovement(bool on)
+    {
+        if (cameraDrag.IsAlive())
+        {
+            cameraDrag.Enabled = on;
+        }
+
+        if (touchInputController.IsAlive())
+        {
+            touchInputController.Enabled = on;
+        }
+    }
+
+    private IEnumerator<Wait> ShowTrackPieceTutorial()
+    {
+        yield return Wait.Seconds(0.7f);
+        TrackPieceTutorialObject?.SetActive(true);
+    }
+
+    private static void SetLayerRecursively(Transform t, int layer)
+    {
+        t.SceneObject.Layer = layer;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            SetLayerRecursively(t.GetChild(i), layer);
+        }
+    }
 }

@@ -1,0 +1,159 @@
+using System.Numerics;
+using SnapLoop.Game.Core;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Physics;
+using SnapLoop.Platform.Rendering;
+
+namespace SnapLoop.Game.Track;
+
+/// <summary>
+/// One end of a piece, with a trigger volume reaching out past the end. A held piece that lies
+/// over it (and over the preview there) connects to it, and leaves it again when dragged away.
+/// </summary>
+public sealed class SnapPoint : GameSystem
+{
+    public bool isEmpty = true;
+
+    private TrackPiece? connectedTrackPiece;
+
+    public bool isRearSnapPoint;
+    public Transform? contactPoint;
+
+    private TrackPiece? m_TrackPiece;
+    private MeshRenderer? meshRenderer;
+
+    public string transparentPieceID = string.Empty;
+
+    /// <summary>The piece this snap point belongs to (its nearest ancestor piece).</summary>
+    public TrackPiece? Owner
+    {
+        get
+        {
+            if (!m_TrackPiece.IsAlive())
+            {
+                Resolve();
+            }
+
+            return m_TrackPiece;
+        }
+    }
+
+    public TrackPiece? ConnectedTrackPiece => connectedTrackPiece;
+
+    /// <summary>Where the track end lies; the snap point's own position when no contact point is set.</summary>
+    public Vector3 ContactPosition => contactPoint.IsAlive() ? contactPoint.Position : Transform.Position;
+
+    /// <summary>Marks the snap point free again (undo of the piece attached here).</summary>
+    public void Release()
+    {
+        isEmpty = true;
+        connectedTrackPiece = null;
+    }
+
+    /// <summary>Marks the snap point taken by <paramref name="piece"/>.</summary>
+    public void Occupy(TrackPiece? piece)
+    {
+        isEmpty = false;
+        connectedTrackPiece = piece;
+    }
+
+    public void OnTrackCompleted()
+    {
+        DebugLogger.LogMessage("OnTrack Completed");
+        World.Destroy(SceneObject);
+    }
+
+    protected override void Start() => Resolve();
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        var p = Owner;
+        if (!meshRenderer.IsAlive() || !meshRenderer.Enabled || !isEmpty || !p.IsAlive() || p.isHolding || p.isTemporary)
+        {
+            return;
+        }
+
+        var h = other.SceneObject.GetComponentInParent<TrackPiece>();
+        if (!h.IsAlive() || h.GetTrackPieceID() == p.GetTrackPieceID() || p.isFloating || !h.isMovable || !h.overlappedPreview)
+        {
+            return;
+        }
+
+        if (!Qualifies(p) || !h.frontSnapPoint.IsAlive() || !h.rearSnapPoint.IsAlive()
+            || !h.frontSnapPoint.isEmpty || !h.rearSnapPoint.isEmpty)
+        {
+            return;
+        }
+
+        connectedTrackPiece = h;
+        h.snapPoint = Transform;
+        h.snappedtoEndPoint = isRearSnapPoint;
+        isEmpty = false;
+        if (isRearSnapPoint)
+        {
+            h.frontSnapPoint.Occupy(p);
+        }
+
+        if (p.isMiddilePiece)
+        {
+            h.isMiddilePiece = true;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        var p = Owner;
+        if (!meshRenderer.IsAlive() || !meshRenderer.Enabled || isEmpty || !connectedTrackPiece.IsAlive() || !p.IsAlive())
+        {
+            return;
+        }
+
+        var h = other.SceneObject.GetComponentInParent<TrackPiece>();
+        if (!h.IsAlive() || h.GetTrackPieceID() != connectedTrackPiece.GetTrackPieceID() || p.isFloating || !h.isHolding)
+        {
+            return;
+        }
+
+        var gm = gameManager;
+        gm?.RestorePreviewMaterials();
+        h.snapPoint = null;
+        isEmpty = true;
+        connectedTrackPiece = null;
+        if (isRearSnapPoint && h.rearSnapPoint.IsAlive() && h.rearSnapPoint.isEmpty && h.frontSnapPoint.IsAlive())
+        {
+            h.frontSnapPoint.Release();
+            if (gm is not null)
+            {
+                gm.rear = ContactPosition;
+            }
+        }
+
+        h.isMiddilePiece = false;
+    }
+
+    private bool Qualifies(TrackPiece p)
+    {
+        var front = p.frontSnapPoint;
+        var rear = p.rearSnapPoint;
+        if (front.IsAlive() && rear.IsAlive() && front.isEmpty != rear.isEmpty)
+        {
+            return true;
+        }
+
+        var parent = p.Transform.Parent;
+        if (parent is not null && parent.CompareTag(GameManager.StartPointTag))
+        {
+            return true;
+        }
+
+        var grandparent = parent?.Parent;
+        return grandparent is not null && grandparent.CompareTag(GameManager.StartPointTag) && gameManager is { puzzleMode: true };
+    }
+
+    private void Resolve()
+    {
+        var parent = Transform.Parent;
+        m_TrackPiece = parent?.SceneObject.GetComponentInParent<TrackPiece>(includeInactive: true);
+        meshRenderer = m_TrackPiece?.SceneObject.GetComponentInChildren<PreventTrackOverlapping>(includeInactive: true)?.GetComponent<MeshRenderer>();
+    }
+}

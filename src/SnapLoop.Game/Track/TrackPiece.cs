@@ -1,0 +1,270 @@
+using System.Numerics;
+using SnapLoop.Game.Core;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Physics;
+using SnapLoop.Platform.Rendering;
+
+namespace SnapLoop.Game.Track;
+
+/// <summary>
+/// One piece of track: identity, rarity, its two snap points, the path nodes it adds to the car
+/// path, and the drag-release-snap cycle of a piece the player holds.
+/// </summary>
+public sealed class TrackPiece : GameSystem
+{
+    /// <summary>A piece of template <see cref="Name"/> is not offered at this piece's rear (or front) snap point.</summary>
+    [Serializable]
+    public readonly record struct Exemption(string Name, bool RearSnapPoint);
+
+    public bool isHolding;
+    public bool isFloating;
+
+    private string id = string.Empty;
+
+    private bool isSnapped;
+
+    public bool isMovable = true;
+    public Transform? snapPoint;
+    public bool snappedtoEndPoint;
+    public SnapPoint? frontSnapPoint;
+    public SnapPoint? rearSnapPoint;
+    public bool isTemporary;
+    public bool overlappedPreview;
+    public bool isMiddilePiece;
+    public Material? TransparentMaterial;
+    public SceneObject? SnapAnimation;
+    public List<Exemption> exemptions = new();
+
+    private bool deleteItem;
+
+    public TrackPieceRarity myRarity;
+    public List<Transform> WayPoints = new();
+
+    /// <summary>The held piece was moved; released without a target it is taken back.</summary>
+    public bool DeleteItem
+    {
+        get => deleteItem;
+        set => deleteItem = value;
+    }
+
+    public string GetTrackPieceID() => id;
+
+    public bool IsSnapped() => isSnapped;
+
+    /// <summary>
+    /// The world yaw the attaching front snap point takes for a target snap point of world yaw
+    /// <paramref name="targetYaw"/> (0 to 360): 180 − d, where d = y − 180 above 182, |y| otherwise,
+    /// negated for y in (89.9, 90.01). A yaw within a thousandth of a degree of 360 is a yaw of 0
+    /// read back with rounding noise, so it counts as 0; otherwise it would turn the piece round.
+    /// </summary>
+    public static float FrontYawFor(float targetYaw)
+    {
+        var y = targetYaw;
+        if (MathF.Abs(y - 360f) < 0.001f)
+        {
+            y = 0f;
+        }
+
+        var d = y > 182f ? y - 180f : MathF.Abs(y);
+        if (y > 89.9f && y < 90.01f)
+        {
+            d = -d;
+        }
+
+        return 180f - d;
+    }
+
+    protected override void Awake()
+    {
+        if (isTemporary)
+        {
+            return;
+        }
+
+        if (!frontSnapPoint.IsAlive() && !rearSnapPoint.IsAlive())
+        {
+            FindSnapPoints();
+        }
+
+        id = NewId(World.Random);
+        gameManager?.AddNewTrackPiece(this);
+    }
+
+    protected override void Update()
+    {
+        if (!isMovable || isTemporary)
+        {
+            return;
+        }
+
+        var gm = gameManager;
+        if (gm is null || !string.IsNullOrEmpty(gm.loadedTrack))
+        {
+            return;
+        }
+
+        if (isHolding)
+        {
+            gm.DisableCameraMovement();
+            var camera = gm.BoardCamera();
+            if (camera is not null)
+            {
+                var ray = camera.ScreenPointToRay(Input.MousePosition);
+                if (World.Physics.Raycast(ray, out var hit, float.PositiveInfinity, gm.groundMask))
+                {
+                    Transform.Position = hit.Point;
+                    DeleteItem = true;
+                }
+            }
+
+            return;
+        }
+
+        if (snapPoint.IsAlive() && !isSnapped)
+        {
+            DeleteItem = false;
+            gm.DestroyPreviews();
+            var renderer = FirstRenderer();
+            if (renderer is not null)
+            {
+                renderer.Enabled = true;
+            }
+
+            if (!World.Prefs.HasKey(PlayerPrefNames.UndoDone) && gm.UndoTutorial.IsAlive())
+            {
+                gm.UndoTutorial.SetActive(true);
+            }
+
+            Snap();
+            isSnapped = true;
+            if (!isMiddilePiece && rearSnapPoint.IsAlive() && frontSnapPoint.IsAlive())
+            {
+                if (rearSnapPoint.isEmpty)
+                {
+                    gm.rear = rearSnapPoint.ContactPosition;
+                }
+                else
+                {
+                    gm.front = frontSnapPoint.ContactPosition;
+                }
+            }
+        }
+        else if (DeleteItem)
+        {
+            DeleteItem = false;
+            gm.Undo();
+        }
+
+        gm.EnableCameraMovement();
+    }
+
+    /// <summary>Lays the piece onto its target snap point, turned to face away from it.</summary>
+    public void Snap()
+    {
+        var gm = gameManager;
+        if (gm is null || gm.completedTrack || !string.IsNullOrEmpty(gm.loadedTrack) || !snapPoint.IsAlive())
+        {
+            return;
+        }
+
+        DebugLogger.LogMessage("Snapping");
+        isFloating = false;
+
+        // Every angle below is measured on an unrotated board.
+        var board = gm.startPoint.IsAlive() ? gm.startPoint.Transform : null;
+        var savedBoardRotation = board?.Rotation ?? Quaternion.Identity;
+        if (board is not null)
+        {
+            board.Rotation = Quaternion.Identity;
+        }
+
+        var own = snappedtoEndPoint ? frontSnapPoint : rearSnapPoint;
+        if (own.IsAlive())
+        {
+            var o = own.Transform;
+            var localPosition = o.LocalPosition;
+            var localRotation = o.LocalRotation;
+            var d = 180f - FrontYawFor(snapPoint.EulerAngles.Y);
+            UpdateCarPathNodes();
+            if (snappedtoEndPoint)
+            {
+                var e = o.EulerAngles;
+                o.EulerAngles = new Vector3(e.X, 180f - d, e.Z);
+                o.Position = snapPoint.Position;
+            }
+
+            // Keep O's world pose and its pose inside the piece: move the piece round it.
+            var worldRotation = o.Rotation;
+            var worldPosition = o.Position;
+            var pieceRotation = Quaternion.Normalize(worldRotation * Quaternion.Inverse(localRotation));
+            Transform.Rotation = pieceRotation;
+            Transform.Position = worldPosition - Vector3.Transform(localPosition * Transform.LossyScale, pieceRotation);
+            o.LocalPosition = localPosition;
+            o.LocalRotation = localRotation;
+        }
+
+        if (board is not null)
+        {
+            board.Rotation = savedBoardRotation;
+            board.EulerAngles = gm.currentRotation;
+        }
+    }
+
+    /// <summary>A piece laid on the open end adds its way points to the car path.</summary>
+    public void UpdateCarPathNodes()
+    {
+        if (snappedtoEndPoint && !isTemporary && !isMiddilePiece)
+        {
+            trackWaypointHandler?.AddWaypoints(WayPoints);
+        }
+    }
+
+    /// <summary>The track is closed: the piece stays where it is, and a stray piece goes.</summary>
+    public void OnTrackCompleted()
+    {
+        DebugLogger.LogMessage("OnTrack Completed");
+        isMovable = false;
+        var frontEmpty = !frontSnapPoint.IsAlive() || frontSnapPoint.isEmpty;
+        var rearEmpty = !rearSnapPoint.IsAlive() || rearSnapPoint.isEmpty;
+        if (frontEmpty && rearEmpty)
+        {
+            World.Destroy(SceneObject);
+        }
+    }
+
+    /// <summary>The renderer of the overlap child: the piece's visible mesh.</summary>
+    internal MeshRenderer? FirstRenderer() => SceneObject.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+
+    private void FindSnapPoints()
+    {
+        var found = SceneObject.GetComponentsInChildren<SnapPoint>(includeInactive: true);
+        foreach (var s in found)
+        {
+            if (s.Name == "Front Snap Point")
+            {
+                frontSnapPoint = s;
+            }
+            else if (s.Name == "Rear Snap Point")
+            {
+                rearSnapPoint = s;
+            }
+        }
+    }
+
+    /// <summary>A random identifier in the 36-character hyphenated form, drawn from the world's seeded source.</summary>
+    private static string NewId(RandomSource random)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] = (byte)random.Range(0, 256);
+        }
+
+        // Version 4, variant 1, as a random identifier has.
+        bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
+        bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
+        return new Guid(bytes).ToString("D");
+    }
+
+    internal static bool BelongsToSnapPoint(Collider other) => other.SceneObject.GetComponentInParent<SnapPoint>(includeInactive: true) is not null;
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Track.Shapes;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Mathematics;
+using SnapLoop.Platform.Physics;
+using SnapLoop.Platform.Rendering;
+
+namespace SnapLoop.Game.Track;
+
+/// <summary>
+/// Builds the piece templates from the kinds' centre lines and registers them under
+/// "TrackPieces/&lt;name&gt;", with a bare-mesh icon template under "TrackPiece Icons/&lt;name&gt;".
+/// <para>
+/// A piece's tree: the piece root (its <see cref="TrackPiece"/>, front end at the origin heading +Z),
+/// child 0 "Road" (the visible mesh, the overlap component, a kinematic body, the solid collider
+/// that takes over on completion; its first child "Volume" holds the overlap trigger boxes),
+/// "Front Snap Point" and "Rear Snap Point" (each on its end, facing out, with a trigger reaching
+/// 1 unit out past the end and a "Contact Point" child on the centre line), the way points in
+/// driving order, and the hidden "Snap Animation" ring.
+/// </para>
+/// </summary>
+public static class TrackPieceTemplates
+{
+    public const string PiecesFolder = "TrackPieces/";
+    public const string IconsFolder = "TrackPiece Icons/";
+
+    /// <summary>How far a snap point's trigger reaches out past the end: into a neighbour's overlap boxes, which start 0.35 in.</summary>
+    public const float SnapReach = 1.0f;
+
+    private static readonly string[] LoopsAndJumps =
+    [
+        "Loop_Left", "Loop_Right", "Tight_Loop_Left", "Tight_Loop_Right", "Triple_Loop_Left", "Triple_Loop_Right",
+        "Flying_Ramp_Medium", "Flying_Ramp_Long", "Flying_Ramp_Extra_Long",
+    ];
+
+    private static readonly string[] RampsDown = ["Ramp_Down_Start", "Ramp_Down_Middle", "Ramp_Down_End"];
+
+    /// <summary>Every kind and the start piece, in the order they are registered.</summary>
+    public static IEnumerable<PieceKind> Kinds
+    {
+        get
+        {
+            foreach (var k in PieceKinds.All)
+            {
+                yield return k;
+            }
+
+            yield return PieceKinds.StartPiece;
+        }
+    }
+
+    /// <summary>
+    /// The pieces that may not follow a kind at its rear end. A ramp that ends on a slope cannot
+    /// run straight into a loop or a jump (the car would hit the loop's entry at an angle and
+    /// leave the road), and a jump's landing needs flat road after it, so no descent follows it.
+    /// </summary>
+    public static IReadOnlyList<TrackPiece.Exemption> ExemptionsFor(string kind) => kind switch
+    {
+        "Ramp_Up_Start" or "Ramp_Up_Middle" or "Ramp_Down_Start" or "Ramp_Down_Middle" =>
+            LoopsAndJumps.Select(n => new TrackPiece.Exemption(n, true)).ToList(),
+        "Flying_Ramp_Medium" or "Flying_Ramp_Long" or "Flying_Ramp_Extra_Long" =>
+            RampsDown.Select(n => new TrackPiece.Exemption(n, true)).ToList(),
+        _ => [],
+    };
+
+    /// <summary>Builds and registers every template; <paramref name="meshFor"/> gives each kind's visible mesh (a road strip by default).</summary>
+    public static void Register(World world, GameEvents events, Func<PieceKind, Mesh>? meshFor = null)
+    {
+        meshFor ??= RoadStripMesh.Build;
+        var road = new Material(Color.FromHex("#FF9A1F")) { Name = "Road" };
+        var transparent = new Material(new Color(0.3f, 1f, 0.45f, 0.45f), transparent: true) { Name = "Preview" };
+        var ring = new Material(new Color(0.4f, 1f, 0.6f, 0.8f), transparent: true) { Name = "Snap Ring" };
+        var ringMesh = MeshBuilder.Cylinder(1.1f, 0.05f, 24, "Snap Ring");
+        foreach (var kind in Kinds)
+        {
+            var mesh = meshFor(kind);
+            Build(world, events, kind, mesh, road, transparent, ring, ringMesh);
+            var icon = world.Resources.CreateTemplate(IconsFolder + kind.Name);
+            var iconMesh = world.CreateObject("Road", icon.Transform);
+            var iconRenderer = iconMesh.AddComponent<MeshRenderer>();
+            iconRenderer.Mesh = mesh;
+            iconRenderer.Material = road;
+        }
+
+        world.ContentLint.Add("Track piece templates", problems => Lint(world, problems));
+    }
+
+    private static void Build(World world, GameEvents events, PieceKind kind, Mesh mesh, Material road, Material transparent, Material ring, Mesh ringMesh)
+    {
+        var layout = new PieceLayout(kind);
+        var root = world.Resources.CreateTemplate(PiecesFolder + kind.Name);
+        var piece = root.AddComponent<TrackPiece>();
+        piece.myRarity = kind.Rarity;
+        piece.TransparentMaterial = transparent;
+        piece.exemptions.AddRange(ExemptionsFor(kind.Name));
+        Listen(root, events.OnTrackCompletedEvent, piece, nameof(TrackPiece.OnTrackCompleted));
+        if (kind == PieceKinds.StartPiece)
+        {
+            root.AddComponent<StartPiece>();
+        }
+
+        // The overlap child comes first, so the piece's first renderer is its visible mesh.
+        var overlapChild = world.CreateObject("Road", root.Transform);
+        var renderer = overlapChild.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = road;
+        var solid = overlapChild.AddComponent<CompoundCollider>();
+        var body = overlapChild.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var overlap = overlapChild.AddComponent<PreventTrackOverlapping>();
+        Listen(overlapChild, events.OnTrackCompletedEvent, overlap, nameof(PreventTrackOverlapping.OnTrackComplete));
+        Listen(overlapChild, events.OnStartRacingEvent, overlap, nameof(PreventTrackOverlapping.OnStartRacing));
+        var volume = world.CreateObject("Volume", overlapChild.Transform);
+        var trigger = volume.AddComponent<CompoundCollider>();
+        trigger.isTrigger = true;
+        foreach (var box in layout.OverlapBoxes)
+        {
+            trigger.AddBox(box.Center, box.Size, box.Rotation);
+            solid.AddBox(box.Center, box.Size, box.Rotation);
+        }
+
+        piece.frontSnapPoint = MakeSnapPoint(world, events, root, "Front Snap Point", layout.FrontContact, layout.FrontRotation, rear: false);
+        piece.rearSnapPoint = MakeSnapPoint(world, events, root, "Rear Snap Point", layout.RearContact, layout.RearRotation, rear: true);
+
+        for (var i = 0; i < layout.Waypoints.Count; i++)
+        {
+            var w = world.CreateObject("Way Point " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), root.Transform);
+            w.Transform.LocalPosition = layout.Waypoints[i];
+            piece.WayPoints.Add(w.Transform);
+        }
+
+        var animation = world.CreateObject("Snap Animation", root.Transform);
+        animation.Transform.LocalPosition = kind.Line.FrameAt(kind.Line.Length / 2).Position + new Vector3(0, 0.1f, 0);
+        var ringRenderer = animation.AddComponent<MeshRenderer>();
+        ringRenderer.Mesh = ringMesh;
+        ringRenderer.Material = ring;
+        animation.SetActive(false);
+        piece.SnapAnimation = animation;
+    }
+
+    private static SnapPoint MakeSnapPoint(World world, GameEvents events, SceneObject root, string name, Vector3 position, Quaternion rotation, bool rear)
+    {
+        var obj = world.CreateObject(name, root.Transform);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalRotation = rotation;
+        var snap = obj.AddComponent<SnapPoint>();
+        snap.isRearSnapPoint = rear;
+        var box = obj.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+
+        // Local +Z faces out of the piece: the volume covers only the road beyond this end.
+        box.center = new Vector3(0, 0.4f, SnapReach / 2);
+        box.size = new Vector3(PieceKinds.RoadWidth, 2f, SnapReach);
+        var contact = world.CreateObject("Contact Point", obj.Transform);
+        snap.contactPoint = contact.Transform;
+        Listen(obj, events.OnTrackCompletedEvent, snap, nameof(SnapPoint.OnTrackCompleted));
+        return snap;
+    }
+
+    private static void Listen(SceneObject obj, GameEvent gameEvent, Component target, string method)
+    {
+        var listener = obj.AddComponent<EventListener>();
+        listener.Events = [gameEvent];
+        listener.Response.Add(target, method);
+    }
+
+    private static void Lint(World world, List<string> problems)
+    {
+        foreach (var kind in Kinds)
+        {
+            var t = world.Resources.Load(PiecesFolder + kind.Name);
+            if (t is null)
+            {
+                problems.Add($"no template for '{kind.Name}'");
+                continue;
+            }
+
+            var snaps = t.GetComponentsInChildren<SnapPoint>(includeInactive: true);
+            var fronts = snaps.Count(s => !s.isRearSnapPoint && s.Name == "Front Snap Point");
+            var rears = snaps.Count(s => s.isRearSnapPoint && s.Name == "Rear Snap Point");
+            if (fronts != 1 || rears != 1)
+            {
+                problems.Add($"'{kind.Name}' has {fronts} front and {rears} rear snap points");
+            }
+
+            foreach (var s in snaps)
+            {
+                var yaw = Euler.ToEuler(s.Transform.LocalRotation).Y;
+                var off = MathF.Abs(yaw - (MathF.Round(yaw / 90f) * 90f));
+                if (off > 0.01f)
+                {
+                    problems.Add($"'{kind.Name}': {s.Name} has yaw {yaw}, off the grid");
+                }
+            }
+
+            var piece = t.GetComponent<TrackPiece>();
+            if (piece is null || piece.WayPoints.Count < 2)
+            {
+                problems.Add($"'{kind.Name}' has no way points");
+                continue;
+            }
+
+            var last = piece.WayPoints[^1].LocalPosition;
+            if (Vector3.Distance(last, kind.Exit) > 1e-3f)
+            {
+                problems.Add($"'{kind.Name}': the last way point is not on the rear end");
+            }
+        }
+    }
+}
