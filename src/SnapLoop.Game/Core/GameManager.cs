@@ -525,6 +525,12 @@ public sealed class GameManager : GameSystem
             }
         }
 
+        // Components wake before any is active, so the start piece found no manager to join when the scene loaded.
+        if (StartPiece_.IsAlive() && !trackPieces.Contains(StartPiece_))
+        {
+            trackPieces.Insert(0, StartPiece_);
+        }
+
         ResetMarkersToStartPiece();
         var prefs = World.Prefs;
         if (prefs.HasKey(MapName))
