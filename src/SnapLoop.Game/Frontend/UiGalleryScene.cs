@@ -9,6 +9,13 @@ namespace SnapLoop.Game.Frontend;
 public static class UiGalleryScene
 {
     public const string Name = "ui-gallery";
+    public const int BuildIndex = 98;
+
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Scenes.Register(Name, BuildIndex, Build);
+    }
 
     public static void Build(World world, Scene scene)
     {

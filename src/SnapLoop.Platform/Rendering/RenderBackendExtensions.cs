@@ -1,3 +1,5 @@
+using SnapLoop.Platform.UI;
+
 namespace SnapLoop.Platform.Rendering;
 
 public static class RenderBackendExtensions
@@ -20,7 +22,26 @@ public static class RenderBackendExtensions
         }
 
         world.Graphics.RaiseDrawingOverlay(backend);
+        if (world.FindService<UiSystem>() is { } ui)
+        {
+            ui.Draw(PainterFor(world, backend));
+        }
+
         backend.EndFrame();
+    }
+
+    /// <summary>The world's painter over this backend, made once and kept as a world service.</summary>
+    public static BackendUiPainter PainterFor(World world, IRenderBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var painter = world.FindService<BackendUiPainter>();
+        if (painter is null || !ReferenceEquals(painter.Backend, backend))
+        {
+            painter = new BackendUiPainter(backend);
+            world.SetService(painter);
+        }
+
+        return painter;
     }
 
     /// <summary>Draws every frame of the world from now on, at the point the frame loop draws.</summary>
