@@ -48,12 +48,18 @@ public static class RenderBackendExtensions
     public static void AttachTo(this IRenderBackend backend, World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        world.Graphics.AttachedBackend = backend;
         world.Rendering += backend.RenderFrame;
     }
 
     public static void DetachFrom(this IRenderBackend backend, World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        if (ReferenceEquals(world.Graphics.AttachedBackend, backend))
+        {
+            world.Graphics.AttachedBackend = null;
+        }
+
         world.Rendering -= backend.RenderFrame;
     }
 }
