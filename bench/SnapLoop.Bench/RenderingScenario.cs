@@ -19,6 +19,7 @@ public static class RenderingScenario
     private const int Warmup = 30;
     private const int Frames = 300;
 
+    [Scenario("rendering", "330 piece- and car-sized meshes in the window: draw calls, frame time against one merged mesh, CPU before the swap")]
     public static int Run()
     {
         EngineLog.WriteToConsole = false;

@@ -31,16 +31,27 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly RaylibTextures textures = new();
     private readonly LitShader shader;
     private readonly RaylibText text;
+    private readonly List<RectF> clips = new();
     private bool screenshotRequested;
     private bool inFrame;
+
+    // The texture of the 2D draw call raylib has open (0: none). Shapes and text share the font's
+    // atlas, so a screen of panels and labels is one call; a picture or a clip change starts another.
+    private uint open2DTexture;
+
+    // Vertices raylib's 2D batch holds since its last flush; a full buffer flushes and opens a new call.
+    private int batchVertices;
+    private const int BatchVertexCapacity = 8192 * 4;
     private int frame;
     private bool disposed;
+    private readonly uint shapesTexture;
 
     private RaylibRenderBackend(WindowOptions options)
     {
         Options = options;
         shader = new LitShader();
         text = new RaylibText(options.FontPath);
+        shapesTexture = text.UseAtlasForShapes();
         GlRenderer = GlInfo.Renderer();
         Instancing = options.Instancing;
     }
@@ -148,6 +159,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         world.Graphics.ScreenWidth = ScreenWidth;
         world.Graphics.ScreenHeight = ScreenHeight;
         building.Reset();
+        clips.Clear();
+        Flushed2D();
         frame++;
         RL.BeginDrawing();
         RL.ClearBackground(new RlColor(0, 0, 0, 255));
@@ -201,10 +214,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableColorBlend();
+        Flushed2D();
     }
 
-    public void DrawRectangle(RectF rect, Color color) =>
+    public void DrawRectangle(RectF rect, Color color)
+    {
+        Use2DTexture(shapesTexture, 4);
         RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRaylib(color));
+    }
 
     public void DrawRoundedRectangle(RectF rect, float radius, Color color)
     {
@@ -214,20 +231,108 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
+        var segments = CornerSegments(radius);
+        Use2DTexture(shapesTexture, ((4 * segments) + 5) * 4);
         var roundness = Math.Clamp(radius * 2f / shorter, 0f, 1f);
-        RL.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, 8, ToRaylib(color));
+        RL.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), roundness, segments, ToRaylib(color));
     }
+
+    public void DrawRoundedRectangleLines(RectF rect, float radius, float thickness, Color color)
+    {
+        // raylib draws the band outside the rectangle; ours lies inside it, as the headless backend's does.
+        var inner = rect.Inset(thickness);
+        var shorter = MathF.Min(inner.Width, inner.Height);
+        if (thickness <= 0f || shorter <= 0f)
+        {
+            return;
+        }
+
+        var segments = CornerSegments(radius);
+        Use2DTexture(shapesTexture, ((4 * segments) + 4) * 4);
+        var innerRadius = MathF.Max(0f, radius - thickness);
+        var roundness = Math.Clamp(innerRadius * 2f / shorter, 0f, 1f);
+        RL.DrawRectangleRoundedLinesEx(new Rectangle(inner.X, inner.Y, inner.Width, inner.Height), roundness, segments, thickness, ToRaylib(color));
+    }
+
+    public void PushClip(RectF rect)
+    {
+        var clip = clips.Count == 0 ? rect : clips[^1].Intersect(rect);
+        clips.Add(clip);
+        ApplyClip(clip);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0)
+        {
+            return;
+        }
+
+        clips.RemoveAt(clips.Count - 1);
+        if (clips.Count > 0)
+        {
+            ApplyClip(clips[^1]);
+        }
+        else
+        {
+            RL.EndScissorMode();
+            Flushed2D();
+        }
+    }
+
+    private void ApplyClip(RectF clip)
+    {
+        // A scissor change flushes raylib's batch: the next drawing opens a new call.
+        RL.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y),
+            Math.Max(0, (int)MathF.Ceiling(clip.Width)), Math.Max(0, (int)MathF.Ceiling(clip.Height)));
+        Flushed2D();
+    }
+
+    /// <summary>
+    /// Counts the draw calls raylib makes for 2D: a new one whenever the texture changes, and
+    /// another whenever the batch's vertex buffer fills up (text is counted at four vertices a
+    /// character, spaces included, so the figure errs high).
+    /// </summary>
+    private void Use2DTexture(uint id, int vertices)
+    {
+        if (batchVertices + vertices >= BatchVertexCapacity)
+        {
+            Flushed2D();
+        }
+
+        if (id != open2DTexture)
+        {
+            open2DTexture = id;
+            building.DrawCalls++;
+        }
+
+        batchVertices += vertices;
+    }
+
+    /// <summary>raylib has drawn its batch (3D, a scissor change, a full buffer): the next 2D drawing starts afresh.</summary>
+    private void Flushed2D()
+    {
+        open2DTexture = 0;
+        batchVertices = 0;
+    }
+
+    /// <summary>Enough corner segments to look round at the size, few enough to keep the batch small.</summary>
+    private static int CornerSegments(float radius) => radius <= 6f ? 2 : radius <= 16f ? 4 : 6;
 
     public void DrawPicture(Picture picture, RectF destination, Color tint)
     {
         ArgumentNullException.ThrowIfNull(picture);
         var texture = textures.Get(picture, frame, building);
+        Use2DTexture(texture.Id, 4);
         RL.DrawTexturePro(texture, new Rectangle(0, 0, picture.Width, picture.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRaylib(tint));
     }
 
-    public void DrawText(ReadOnlySpan<char> value, Vector2 position, float fontSize, Color color) =>
+    public void DrawText(ReadOnlySpan<char> value, Vector2 position, float fontSize, Color color)
+    {
+        Use2DTexture(text.Font.Texture.Id, value.Length * 4);
         text.Draw(value, position, fontSize, ToRaylib(color));
+    }
 
     public Vector2 MeasureText(ReadOnlySpan<char> value, float fontSize) => text.Measure(value, fontSize);
 
@@ -287,6 +392,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableColorBlend();
+        Flushed2D();
+        if (clips.Count > 0)
+        {
+            ApplyClip(clips[^1]);
+        }
 
         var image = RL.LoadImageFromTexture(target.Texture);
         try

@@ -47,6 +47,22 @@ internal sealed unsafe class RaylibText : IDisposable
 
     public Font Font { get; }
 
+    /// <summary>
+    /// Points raylib's shape drawing at the white corner that raylib writes into every font atlas
+    /// (bottom right, 3 × 3 pixels), so shapes and text batch into one draw call. Returns the
+    /// texture shapes now use.
+    /// </summary>
+    public uint UseAtlasForShapes()
+    {
+        if (!IsFallback)
+        {
+            var t = Font.Texture;
+            RL.SetShapesTexture(t, new Rectangle(t.Width - 2, t.Height - 2, 1, 1));
+        }
+
+        return RL.GetShapesTexture().Id;
+    }
+
     public bool IsFallback { get; }
 
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)

@@ -2,11 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using SnapLoop.Game.Content;
 using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Services;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Audio;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Raylib;
 using SnapLoop.Platform.Rendering;
+using SnapLoop.Platform.Storage;
 
 namespace SnapLoop;
 
@@ -34,8 +36,17 @@ public static class GameProgram
 
         Directory.CreateDirectory(settings.DataDir);
         var sounds = new SoundBank();
-        using var world = new World(new WorldOptions { DataFolder = settings.DataDir, Clock = TimeProvider.System });
+        using var world = new World(new WorldOptions
+        {
+            DataFolder = settings.DataDir,
+            Clock = TimeProvider.System,
+            Prefs = SqlitePrefStore.OpenInFolder(settings.DataDir),
+        });
+        world.Web.ForceOffline = settings.Offline;
+        GameResources.RegisterTexts(world);
+        RemoteConfigManager.Create(world);
         ShowcaseScene.Register(world, sounds);
+        UiGalleryScene.Register(world);
         if (!world.Scenes.Exists(settings.Scene))
         {
             EngineLog.Print($"No scene named '{settings.Scene}'. Scenes: {string.Join(", ", SceneNames(world))}.");

@@ -28,6 +28,9 @@ public sealed record GameSettings
 
     public bool Mute { get; init; }
 
+    /// <summary>Every web request fails as unreachable (for playing and testing without a network).</summary>
+    public bool Offline { get; init; }
+
     public bool Help { get; init; }
 
     public const int DefaultHeadlessFrames = 600;

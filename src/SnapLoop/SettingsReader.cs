@@ -27,6 +27,7 @@ public static class SettingsReader
         new("--fps", nameof(GameSettings.TargetFps), "N", "frames per second the loop is held to (0: unlimited)", false),
         new("--antialiasing", nameof(GameSettings.Antialiasing), null, "4x multisampling (slow on software GL)", true),
         new("--mute", nameof(GameSettings.Mute), null, "no sound", true),
+        new("--offline", nameof(GameSettings.Offline), null, "behave as if no network answered", true),
         new("--help", nameof(GameSettings.Help), null, "show this help and the settings in force", true),
     ];
 
@@ -62,6 +63,7 @@ public static class SettingsReader
             [nameof(GameSettings.TargetFps)] = current.TargetFps.ToString(CultureInfo.InvariantCulture),
             [nameof(GameSettings.Antialiasing)] = current.Antialiasing.ToString(),
             [nameof(GameSettings.Mute)] = current.Mute.ToString(),
+            [nameof(GameSettings.Offline)] = current.Offline.ToString(),
             [nameof(GameSettings.Help)] = current.Help.ToString(),
         };
         foreach (var o in Options)

@@ -21,6 +21,20 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_gallery_runs_headless_on_the_sqlite_store_in_the_data_folder_and_its_screenshot_shows_the_widgets()
+    {
+        var png = Path.Combine(folder, "gallery.png");
+
+        var code = GameProgram.Run(["--headless", "--offline", "--scene", "ui-gallery", "--frames", "3", "--width", "640", "--height", "360", "--screenshot", png, "--data-dir", folder]);
+
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(Path.Combine(folder, "prefs.db")) || Directory.GetFiles(folder, "*.db").Length > 0, "the store lives in the data folder");
+        var picture = Picture.DecodePng(File.ReadAllBytes(png));
+        var sky = picture.GetPixel(2, 2);
+        Assert.True(picture.CountPixels(c => c.DistanceTo(sky) > 120) > 640 * 360 / 4, "cards and buttons cover much of the sky");
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_before_anything_runs()
     {
         Assert.Equal(2, GameProgram.Run(["--headless", "--scene", "Nowhere", "--data-dir", folder]));

@@ -68,7 +68,7 @@ public sealed class SettingsTests : IDisposable
 
         var help = SettingsReader.Help(s);
 
-        foreach (var flag in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--scene", "--width", "--height", "--vsync", "--fps", "--mute", "--help" })
+        foreach (var flag in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--scene", "--width", "--height", "--vsync", "--fps", "--mute", "--offline", "--help" })
         {
             Assert.Contains(flag, help, StringComparison.Ordinal);
         }

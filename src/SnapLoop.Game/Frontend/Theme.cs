@@ -1,6 +1,6 @@
 using System.Numerics;
-using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform;
+using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Frontend;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform;
+using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Frontend;
@@ -9,6 +9,13 @@ namespace SnapLoop.Game.Frontend;
 public static class UiGalleryScene
 {
     public const string Name = "ui-gallery";
+    public const int BuildIndex = 98;
+
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        world.Scenes.Register(Name, BuildIndex, Build);
+    }
 
     public static void Build(World world, Scene scene)
     {

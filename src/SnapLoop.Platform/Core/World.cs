@@ -105,6 +105,13 @@ public sealed class World : IDisposable
 
     public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Puts (or replaces) the world's service of that type.</summary>
+    public void SetService<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        services[typeof(T)] = service;
+    }
+
     /// <summary>Errors thrown by components and routines and caught by the world.</summary>
     public int ErrorCount { get; private set; }
 

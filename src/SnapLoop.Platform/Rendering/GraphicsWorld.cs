@@ -72,6 +72,21 @@ public sealed class GraphicsWorld
     /// <summary>Raised after the cameras and screen texts are drawn, before the frame is shown: the UI draws here.</summary>
     public event Action<IRenderBackend>? DrawingOverlay;
 
+    /// <summary>The backend drawing this world's frames, if one is attached; model previews go through it.</summary>
+    public IRenderBackend? AttachedBackend { get; internal set; }
+
+    /// <summary>
+    /// Renders the object tree alone into a picture through the attached backend, or through a
+    /// software rasterizer when none is attached (headless runs and tests).
+    /// </summary>
+    public Picture RenderPreview(SceneObject root, int width, int height, Color background, System.Numerics.Vector3 viewDirection)
+    {
+        var backend = AttachedBackend ?? (fallbackPreviews ??= new HeadlessRenderBackend(1, 1));
+        return backend.RenderPreview(root, width, height, background, viewDirection);
+    }
+
+    private HeadlessRenderBackend? fallbackPreviews;
+
     internal void RaiseDrawingOverlay(IRenderBackend backend) => DrawingOverlay?.Invoke(backend);
 
     /// <summary>The enabled cameras by depth, lowest first; equal depths keep the order they were enabled in.</summary>

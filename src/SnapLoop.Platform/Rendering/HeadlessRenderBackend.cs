@@ -17,6 +17,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     private SoftwareRasterizer? frame;
     private bool screenshotRequested;
     private bool capturing;
+    private readonly List<RectF> clips = new();
 
     public HeadlessRenderBackend(int width = 1280, int height = 720)
     {
@@ -42,6 +43,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         world.Graphics.ScreenWidth = ScreenWidth;
         world.Graphics.ScreenHeight = ScreenHeight;
         building.Reset();
+        clips.Clear();
         capturing = screenshotRequested;
         if (capturing && (frame is null || frame.Width != ScreenWidth || frame.Height != ScreenHeight))
         {
@@ -97,7 +99,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     {
         if (capturing)
         {
-            FillRect(frame!.Target, rect, color, 0f);
+            FillRect(frame!.Target, rect, Clip, color, radius: 0f, thickness: 0f);
         }
     }
 
@@ -105,9 +107,29 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     {
         if (capturing)
         {
-            FillRect(frame!.Target, rect, color, radius);
+            FillRect(frame!.Target, rect, Clip, color, radius, thickness: 0f);
         }
     }
+
+    public void DrawRoundedRectangleLines(RectF rect, float radius, float thickness, Color color)
+    {
+        if (capturing && thickness > 0f)
+        {
+            FillRect(frame!.Target, rect, Clip, color, radius, thickness);
+        }
+    }
+
+    public void PushClip(RectF rect) => clips.Add(clips.Count == 0 ? rect : clips[^1].Intersect(rect));
+
+    public void PopClip()
+    {
+        if (clips.Count > 0)
+        {
+            clips.RemoveAt(clips.Count - 1);
+        }
+    }
+
+    private RectF Clip => clips.Count == 0 ? new RectF(0, 0, ScreenWidth, ScreenHeight) : clips[^1];
 
     public void DrawPicture(Picture picture, RectF destination, Color tint)
     {
@@ -118,8 +140,10 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         }
 
         var target = frame!.Target;
-        int x0 = Math.Max(0, (int)destination.X), y0 = Math.Max(0, (int)destination.Y);
-        int x1 = Math.Min(target.Width, (int)destination.XMax), y1 = Math.Min(target.Height, (int)destination.YMax);
+        var clip = Clip;
+        int x0 = Math.Max(Math.Max(0, (int)clip.X), (int)destination.X), y0 = Math.Max(Math.Max(0, (int)clip.Y), (int)destination.Y);
+        int x1 = Math.Min(Math.Min(target.Width, (int)MathF.Ceiling(clip.XMax)), (int)destination.XMax);
+        int y1 = Math.Min(Math.Min(target.Height, (int)MathF.Ceiling(clip.YMax)), (int)destination.YMax);
         for (var y = y0; y < y1; y++)
         {
             var sy = Math.Clamp((int)((y + 0.5f - destination.Y) / destination.Height * picture.Height), 0, picture.Height - 1);
@@ -218,16 +242,26 @@ public sealed class HeadlessRenderBackend : IRenderBackend
         }
     }
 
-    private static void FillRect(Picture target, RectF rect, Color color, float radius)
+    /// <summary>Fills a (rounded) rectangle inside the clip; with a thickness, only the band that wide inside its edge.</summary>
+    private static void FillRect(Picture target, RectF rect, RectF clip, Color color, float radius, float thickness)
     {
-        int x0 = Math.Max(0, (int)rect.X), y0 = Math.Max(0, (int)rect.Y);
-        int x1 = Math.Min(target.Width, (int)MathF.Ceiling(rect.XMax)), y1 = Math.Min(target.Height, (int)MathF.Ceiling(rect.YMax));
+        int x0 = Math.Max(Math.Max(0, (int)clip.X), (int)rect.X), y0 = Math.Max(Math.Max(0, (int)clip.Y), (int)rect.Y);
+        int x1 = Math.Min(Math.Min(target.Width, (int)MathF.Ceiling(clip.XMax)), (int)MathF.Ceiling(rect.XMax));
+        int y1 = Math.Min(Math.Min(target.Height, (int)MathF.Ceiling(clip.YMax)), (int)MathF.Ceiling(rect.YMax));
         radius = Math.Clamp(radius, 0f, MathF.Min(rect.Width, rect.Height) / 2f);
+        var inner = rect.Inset(thickness);
+        var innerRadius = MathF.Max(0f, radius - thickness);
         for (var y = y0; y < y1; y++)
         {
             for (var x = x0; x < x1; x++)
             {
-                if (radius > 0f && OutsideCorner(rect, radius, x + 0.5f, y + 0.5f))
+                float px = x + 0.5f, py = y + 0.5f;
+                if (radius > 0f && OutsideCorner(rect, radius, px, py))
+                {
+                    continue;
+                }
+
+                if (thickness > 0f && inner.Contains(new Vector2(px, py)) && !(innerRadius > 0f && OutsideCorner(inner, innerRadius, px, py)))
                 {
                     continue;
                 }

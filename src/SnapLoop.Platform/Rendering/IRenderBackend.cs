@@ -30,6 +30,14 @@ public interface IRenderBackend : IDisposable
     /// <summary>A rectangle with corners rounded to <paramref name="radius"/> pixels.</summary>
     void DrawRoundedRectangle(RectF rect, float radius, Color color);
 
+    /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> pixels wide, inside the rectangle.</summary>
+    void DrawRoundedRectangleLines(RectF rect, float radius, float thickness, Color color);
+
+    /// <summary>Limits 2D drawing to the rectangle (in pixels) until the matching <see cref="PopClip"/>; clips nest and intersect.</summary>
+    void PushClip(RectF rect);
+
+    void PopClip();
+
     /// <summary>Draws the picture stretched over the rectangle, multiplied by the tint.</summary>
     void DrawPicture(Picture picture, RectF destination, Color tint);
 

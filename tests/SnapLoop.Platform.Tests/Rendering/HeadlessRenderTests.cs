@@ -182,4 +182,29 @@ public sealed class HeadlessRenderTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(200, backend.Stats.RenderersDrawn);
     }
+
+    [Fact]
+    public void Two_d_drawing_keeps_inside_nested_clips_and_outlines_leave_their_middle_alone()
+    {
+        using var world = new World();
+        var backend = new HeadlessRenderBackend(100, 100);
+        world.Graphics.DrawingOverlay += b =>
+        {
+            b.PushClip(new RectF(10, 10, 60, 60));
+            b.PushClip(new RectF(40, 0, 100, 100));
+            b.DrawRectangle(new RectF(0, 0, 100, 100), Color.Red);
+            b.PopClip();
+            b.PopClip();
+            b.DrawRoundedRectangleLines(new RectF(0, 80, 20, 20), 4f, 2f, Color.Blue);
+        };
+        backend.AttachTo(world);
+
+        var shot = TestScenes.Shoot(world, backend);
+
+        // Red only where both clips overlap: x 40..70, y 10..70.
+        Assert.Equal(30 * 60, shot.CountPixels(TestScenes.IsRed, 0, 0, 100, 100));
+        Assert.Equal(30 * 60, shot.CountPixels(TestScenes.IsRed, 40, 10, 30, 60));
+        Assert.True(TestScenes.IsBlue(shot.GetPixel(10, 81)));
+        Assert.False(TestScenes.IsBlue(shot.GetPixel(10, 90)));
+    }
 }
