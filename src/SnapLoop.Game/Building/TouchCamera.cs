@@ -283,7 +283,7 @@ public sealed class TouchCamera : Component
         var next = FollowFactor > 0f
             ? position + ((target - position) * (1f - MathF.Exp(-FollowFactor * dt)))
             : target;
-        if (Vector3.DistanceSquared(next, target) < 1e-8f)
+        if (Vector3.DistanceSquared(next, target) < 1e-6f)
         {
             next = target;
         }

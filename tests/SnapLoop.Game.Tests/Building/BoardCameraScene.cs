@@ -9,7 +9,7 @@ namespace SnapLoop.Game.Tests.Building;
 
 /// <summary>
 /// A headless board under the build camera: the main camera where the scene setup puts it, with
-/// the touch camera and the pinch zoom on it, and one track piece on the ground at the centre of
+/// the touch camera (over a wide pan area) and the pinch zoom on it, and one track piece on the ground at the centre of
 /// the view. Clears the game manager's flags on both ends.
 /// </summary>
 internal sealed class BoardCameraScene : IDisposable
@@ -28,6 +28,8 @@ internal sealed class BoardCameraScene : IDisposable
         cameraObject.Transform.EulerAngles = new Vector3(55f, 0f, 0f);
         cameraObject.Transform.Position = new Vector3(0f, 32.7f, -26.26f);
         TouchCamera = cameraObject.AddComponent<TouchCamera>();
+        TouchCamera.BoundaryMin = new Vector2(-100f, -100f);
+        TouchCamera.BoundaryMax = new Vector2(100f, 100f);
         DragMove = cameraObject.AddComponent<CameraDragMove>();
 
         if (withPiece)
