@@ -9,9 +9,10 @@ namespace SnapLoop.Game.Building;
 /// <summary>
 /// The touch-driven camera over the board. A one-finger drag (the mouse on the desktop) grabs the
 /// ground: the ground point under the finger stays under it while the camera slides over the
-/// board at its height and tilt. Released with speed, the camera glides on and slows down. The
-/// point the camera looks at on the ground stays inside the boundary rectangle, and the camera
-/// closes on where the drag puts it at the rate of <see cref="FollowFactor"/>.
+/// board at its height and tilt. Released with speed, the camera glides on and slows down. While
+/// it is on, the point the camera looks at on the ground is held inside the boundary rectangle
+/// (a camera placed outside slides back in), and the camera closes on where the drag puts it at
+/// the rate of <see cref="FollowFactor"/>. A camera placed by someone else is taken as it stands.
 /// It keeps out of the way while a piece is in hand (<see cref="GameManager.UIOpen"/>), while a
 /// dialogue is open and while the pointer is on a UI control. Zoom belongs to the pinch on top of
 /// it; this facility only holds the field of view inside its zoom limits.

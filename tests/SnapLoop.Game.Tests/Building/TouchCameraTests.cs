@@ -90,6 +90,18 @@ public sealed class TouchCameraTests : IDisposable
         Assert.False(scene.TouchCamera.IsGliding);
     }
 
+    [Fact]
+    public void A_camera_placed_looking_outside_the_area_slides_back_to_its_edge()
+    {
+        scene.TouchCamera.BoundaryMin = new Vector2(-3f, -6f);
+        scene.TouchCamera.BoundaryMax = new Vector2(3f, 0f);
+        scene.Camera.Transform.Position += new Vector3(10f, 0f, 0f);
+
+        scene.Host.Step(240);
+
+        Assert.Equal(3f, scene.LookPoint().X, 2);
+    }
+
     [Theory]
     [InlineData(Blocker.DragOff)]
     [InlineData(Blocker.TouchInputOff)]
