@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform;
@@ -712,4 +713,10 @@ public sealed class GameManager : GameSystem
             SetLayerRecursively(t.GetChild(i), layer);
         }
     }
+
+    /// <summary>The start piece's front snap point, set when the board is registered.</summary>
+    public SnapPoint? TrackFrontPoint;
+
+    /// <summary>The start piece's rear snap point, set when the board is registered.</summary>
+    public SnapPoint? TrackRearPoint;
 }

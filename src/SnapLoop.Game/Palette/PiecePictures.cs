@@ -1,0 +1,61 @@
+using System.Numerics;
+using SnapLoop.Game.Track;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Rendering;
+
+namespace SnapLoop.Game.Palette;
+
+/// <summary>
+/// Rendered pictures of piece templates for icons and reward dialogues, made once per kind and
+/// view and kept for the world's lifetime: the palette is rebuilt on every opening, the pictures
+/// are not. Pictures keep the icon's 12 : 13 shape at a size that stays sharp on an icon
+/// (a 1200 × 1300 picture per kind would cost 6 MB each for no visible gain).
+/// </summary>
+public sealed class PiecePictures
+{
+    public const int Width = 240;
+    public const int Height = 260;
+
+    /// <summary>The usual view of a piece, from above and one side.</summary>
+    public static readonly Vector3 SideView = new(1f, -1f, 0f);
+
+    /// <summary>The view of the right curve, which reads better from behind.</summary>
+    public static readonly Vector3 BackView = new(0f, -1f, -1f);
+
+    private readonly World world;
+    private readonly Dictionary<(string Name, Vector3 View, Color Background), Picture> made = new();
+
+    private PiecePictures(World world) => this.world = world;
+
+    public static PiecePictures For(World world) => world.GetService(static w => new PiecePictures(w));
+
+    /// <summary>Pictures rendered so far (each once).</summary>
+    public int Rendered { get; private set; }
+
+    /// <summary>
+    /// The template's picture: a copy made far from the board at (1000, 1000, 1000), marked
+    /// temporary so the board forgets it, rendered, and destroyed.
+    /// </summary>
+    public Picture Of(SceneObject template, Vector3 view, Color background)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var key = (template.Name, view, background);
+        if (made.TryGetValue(key, out var picture))
+        {
+            return picture;
+        }
+
+        var copy = world.Instantiate(template, new Vector3(1000f, 1000f, 1000f), Quaternion.Identity);
+        copy.Name = template.Name;
+        if (copy.GetComponent<TrackPiece>() is { } piece)
+        {
+            piece.isTemporary = true;
+        }
+
+        picture = world.Graphics.RenderPreview(copy, Width, Height, background, view);
+        world.Destroy(copy);
+        made[key] = picture;
+        Rendered++;
+        return picture;
+    }
+}
