@@ -90,8 +90,8 @@ internal static class PieceDecor
     /// <summary>A hoop around the road at <paramref name="distance"/>, striped, for the car to drive through.</summary>
     public static void Hoop(MeshAccumulator m, RoadPath path, float distance, float radius, float centreHeight)
     {
-        const int segments = 14;
-        const float tube = 0.07f;
+        const int segments = 12;
+        const float tube = 0.1f;
         var f = path.FrameAt(distance);
         var c = f.Position + (f.Up * centreHeight);
         Vector3 Radial(float a) => (f.Right * MathF.Cos(a)) + (f.Up * MathF.Sin(a));

@@ -105,8 +105,8 @@ public static class PieceMeshes
     // Hoops around the climbing turn, wherever one clears the ground.
     private static void Hoops(MeshAccumulator m, RoadPath path)
     {
-        const float radius = 1.2f;
-        const float centre = 0.45f;
+        const float radius = 1.25f;
+        const float centre = 0.5f;
         var lead = PieceKinds.TileLength / 2f;
         var turn = path.Length - (2f * lead);
         foreach (var t in new[] { 0.25f, 0.5f, 0.75f })

@@ -13,6 +13,7 @@ internal sealed class RoadPath
 {
     // Enough segments that a loop looks round, few enough that the longest piece keeps to its budget.
     private const float BaseStep = 0.5f;
+    private const float BankedStep = 0.36f;
     private const int MaxSegments = 84;
 
     public RoadPath(PieceKind kind)
@@ -20,12 +21,14 @@ internal sealed class RoadPath
         Kind = kind;
         Line = kind.Line;
         Length = Line.Length;
-        Step = MathF.Max(BaseStep, Length / MaxSegments);
         GroundY = MathF.Min(0f, MathF.Min(Line.Start.Y, Line.End.Y));
         for (var i = 0; i <= 64 && !Banked; i++)
         {
             Banked = Line.FrameAt(Length * i / 64f).Up.Y < 0.5f;
         }
+
+        // Loops bend tightest, so they get the finest steps the budget allows.
+        Step = MathF.Max(Banked ? BankedStep : BaseStep, Length / MaxSegments);
     }
 
     public PieceKind Kind { get; }
