@@ -1,0 +1,139 @@
+using System.Numerics;
+using System.Reflection;
+using SnapLoop.Game.AR;
+using SnapLoop.Game.Building;
+using SnapLoop.Game.Content;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Palette;
+using SnapLoop.Game.Services;
+using SnapLoop.Game.Track;
+using SnapLoop.Game.Track.Shapes;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Rendering;
+using SnapLoop.Platform.UI;
+
+namespace SnapLoop.Game.Board;
+
+/// <summary>
+/// The board a player builds on, in the window: the board scene with its managers, plus the
+/// real piece meshes, a sunlit sky, the build camera tools, the board registration, the palette,
+/// the undo button and the closed-track panel's continue button. A fresh store is given the
+/// starting pack of pieces once.
+/// </summary>
+public static class PlayableBoard
+{
+    public const string SceneName = "Board";
+    public const int BuildIndex = 1;
+    public const string UndoButtonName = "Undo Button";
+    public const string ContinueButtonName = "Continue Button";
+
+    /// <summary>Registers the piece templates (once per world) and the board scene.</summary>
+    public static void Register(World world, GameEvents events)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(events);
+        if (!world.Resources.Exists(TrackPieceTemplates.PiecesFolder + PieceKinds.StartPieceName))
+        {
+            TrackPieceTemplates.Register(world, events, PieceMeshes.Build);
+        }
+
+        world.Scenes.Register(SceneName, BuildIndex, (w, _) => Build(w, events));
+    }
+
+    /// <summary>Gives a store that never had it the starting pack's pieces (and marks it given).</summary>
+    public static void GrantStartingPack(World world)
+    {
+        var prefs = world.Prefs;
+        if (prefs.HasKey(PlayerPrefNames.StartingPackRedeemed))
+        {
+            return;
+        }
+
+        var pack = RemoteConfigManager.Instance.IsAlive() ? RemoteConfigManager.Instance.StartingPack : ConfigJson.Read<StartingPack>(world.Resources.Load<string>(GameResources.StartingPackJson) ?? GameResources.ReadShipped(GameResources.StartingPackJson));
+        foreach (var kind in PieceKinds.All)
+        {
+            if (typeof(StartingPack).GetField(kind.Name, BindingFlags.Public | BindingFlags.Instance) is { } field && !prefs.HasKey(kind.Name))
+            {
+                prefs.SetInt(kind.Name, (int)field.GetValue(pack)!);
+            }
+        }
+
+        prefs.SetInt(PlayerPrefNames.StartingPackRedeemed, 1);
+    }
+
+    private static void Build(World world, GameEvents events)
+    {
+        GrantStartingPack(world);
+        BoardScene.Build(world, events);
+        var gm = world.FindObjectsOfType<GameManager>(includeInactive: true)[0];
+        var canvas = world.FindObjectsOfType<Canvas>(includeInactive: true)[0];
+        var board = gm.startPoint!;
+
+        world.Graphics.AmbientColor = new Color(0.55f, 0.57f, 0.62f);
+        world.Graphics.FogEnabled = true;
+        world.Graphics.FogColor = Theme.Sky;
+        world.Graphics.FogStart = 60f;
+        world.Graphics.FogEnd = 160f;
+        var sun = world.CreateObject("Sun").AddComponent<Light>();
+        sun.Transform.EulerAngles = new Vector3(55f, -35f, 0f);
+        sun.Intensity = 1.05f;
+
+        var camera = gm.mainCamera!;
+        camera.BackgroundColor = Theme.Sky;
+        var touch = camera.SceneObject.AddComponent<TouchCamera>();
+        var pinch = camera.SceneObject.AddComponent<CameraDragMove>();
+        pinch.Camera = camera;
+        gm.cameraDrag = touch;
+        var scenes = world.CreateObject("ScenesManager").AddComponent<ScenesManager>();
+        scenes.SetCameraPosition(camera);
+
+        var ar = world.CreateObject("ARManager").AddComponent<ARManager>();
+        ar.arObject = board;
+
+        gm.PieceListContainer = null;
+        PaletteView.Create(world, canvas, out var tray);
+        gm.PieceListContainer = tray;
+
+        var undo = Theme.Button(canvas.Transform, UndoButtonName, "Undo", Theme.Orange, new Vector2(150, 72));
+        var undoRect = undo.GetComponent<RectTransform>()!;
+        undoRect.Anchor(new Vector2(0f, 1f), new Vector2(150, 72));
+        undoRect.anchoredPosition = new Vector2(24, -30);
+        undo.onClick.AddListener(() =>
+        {
+            if (!gm.completedTrack)
+            {
+                gm.Undo();
+            }
+        });
+
+        if (gm.ClosedTrackPanel is { } panel)
+        {
+            var image = panel.GetComponent<Image>();
+            if (image is not null)
+            {
+                image.color = Theme.Paper;
+                image.cornerRadius = 24f;
+                image.shadow = 18f;
+            }
+
+            if (panel.GetComponentInChildren<Label>(includeInactive: true) is { } title)
+            {
+                title.color = Theme.Ink;
+                title.fontSize = Theme.TitleSize;
+                title.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -50);
+            }
+
+            var proceed = Theme.Button(panel.Transform, ContinueButtonName, "Continue", Theme.Green, new Vector2(220, 72));
+            proceed.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 70);
+            var eventsManager = world.FindObjectsOfType<EventsManager>(includeInactive: true)[0];
+            proceed.onClick.AddListener(() =>
+            {
+                panel.SetActive(false);
+                undo.SceneObject.SetActive(false);
+                tray.SetActive(false);
+                eventsManager.Invoke(events.OnTrackCompletedEvent);
+            });
+        }
+    }
+}

@@ -1,0 +1,238 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using SnapLoop.Game.Board;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Palette;
+using SnapLoop.Game.Track;
+using SnapLoop.Game.Track.Shapes;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Input;
+using SnapLoop.Platform.Routines;
+using SnapLoop.Platform.UI;
+
+namespace SnapLoop.Game.Scenarios;
+
+/// <summary>
+/// Plays a whole build on the board through scripted pointer input, as a player would: each
+/// piece is dragged from its palette icon over the open end of the chain until it connects, then
+/// let go; when the loop closes, the panel's continue button is pressed. Reports one JSON line.
+/// </summary>
+public sealed class BuildLoopScenario : Component
+{
+    public const string ScenarioName = "build-loop";
+
+    /// <summary>
+    /// A loop of 14 pieces from the start piece round to its front end: up a ramp, two right
+    /// turns, down again, a loop, a left and three right turns, an S-bend and a tight loop home.
+    /// </summary>
+    public static readonly string[] Plan =
+    [
+        "Ramp_Up_Start", "Ramp_Up_End", "Curve_Right", "Straight", "Curve_Right", "Ramp_Down_Start", "Ramp_Down_End",
+        "Loop_Right", "Curve_Right", "Curve_Left", "Curve_Right", "Curve_Right", "SCurve_Right", "Tight_Loop_Right",
+    ];
+
+    private const int DragSteps = 14;
+
+    public ScriptedInputSource? input;
+
+    /// <summary>The scenario has ended, well or not.</summary>
+    public bool Done { get; private set; }
+
+    public bool Succeeded { get; private set; }
+
+    /// <summary>The result line, or what went wrong.</summary>
+    public string Result { get; private set; } = string.Empty;
+
+    /// <summary>Puts enough of every planned kind in stock for the plan, keeping what is there.</summary>
+    public static void StockFor(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        foreach (var group in Plan.GroupBy(k => k))
+        {
+            if (world.Prefs.GetInt(group.Key) < group.Count())
+            {
+                world.Prefs.SetInt(group.Key, group.Count());
+            }
+        }
+    }
+
+    protected override void Start() => StartRoutine(Play());
+
+    private IEnumerator<Wait> Play()
+    {
+        var gm = World.FindObjectOfType<GameManager>();
+        var list = World.FindObjectOfType<PiecesList>();
+        if (gm is null || list is null || input is null)
+        {
+            Fail("the board, its palette or the scripted input is missing");
+            yield break;
+        }
+
+        yield return Wait.For(StartRoutine(Frames(3)));
+        foreach (var kind in Plan)
+        {
+            var icon = FindIcon(list, kind);
+            if (icon is null)
+            {
+                Fail($"no palette icon for {kind}");
+                yield break;
+            }
+
+            // Turn the palette to the icon's page, then let the layout place it.
+            var scroll = list.levelHolder!.GetComponentInParent<ScrollRect>(includeInactive: true)!;
+            var page = list.tempPenal.FindIndex(p => ReferenceEquals(p.Transform, icon.Transform.Parent));
+            scroll.GoToPage(Math.Max(0, page), instant: true);
+            yield return Wait.For(StartRoutine(Frames(2)));
+
+            var end = OpenEnd(gm);
+            if (end is null)
+            {
+                Fail("the chain has no open end");
+                yield break;
+            }
+
+            var from = icon.GetComponent<RectTransform>()!.ScreenRect.Center;
+            var to = ScreenPoint(gm, Aim(end));
+            input.Drag(from, to, DragSteps, release: false);
+            yield return Wait.Until(() => input.IsIdle);
+            var held = icon.trackPiece.IsAlive() ? icon.trackPiece.GetComponent<TrackPiece>() : null;
+            if (held is null)
+            {
+                Fail($"dragging the {kind} icon gave no piece");
+                yield break;
+            }
+
+            var waited = 0;
+            while (!held.snapPoint.IsAlive() && waited++ < 30)
+            {
+                yield return Wait.NextFrame;
+            }
+
+            if (!held.snapPoint.IsAlive())
+            {
+                Fail($"{kind} never connected to the open end");
+                yield break;
+            }
+
+            input.Release(to);
+            yield return Wait.Until(() => input.IsIdle);
+            waited = 0;
+            while (!held.IsSnapped() && waited++ < 10)
+            {
+                yield return Wait.NextFrame;
+            }
+
+            if (!held.IsSnapped())
+            {
+                Fail($"{kind} never snapped");
+                yield break;
+            }
+        }
+
+        var panel = gm.ClosedTrackPanel;
+        var shown = 0;
+        while ((panel is null || !panel.ActiveInHierarchy) && shown++ < 30)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        var proceed = panel?.Transform.Find(PlayableBoard.ContinueButtonName);
+        if (panel is null || !panel.ActiveInHierarchy || proceed is null)
+        {
+            Fail($"the closed-track panel did not appear (ends {Vector3.Distance(gm.front, gm.rear):0.00} apart)");
+            yield break;
+        }
+
+        yield return Wait.For(StartRoutine(Frames(2)));
+        input.Click(proceed.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);
+        yield return Wait.Until(() => input.IsIdle);
+        yield return Wait.For(StartRoutine(Frames(2)));
+        if (!gm.completedTrack)
+        {
+            Fail("pressing continue did not complete the track");
+            yield break;
+        }
+
+        Succeeded = true;
+        Result = Report(gm);
+        Done = true;
+    }
+
+    private void Fail(string why)
+    {
+        Result = "build-loop failed: " + why;
+        Done = true;
+    }
+
+    private static IEnumerator<Wait> Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private static TrackPieceHolder? FindIcon(PiecesList list, string kind)
+    {
+        foreach (var page in list.tempPenal)
+        {
+            for (var i = 0; i < page.Transform.ChildCount; i++)
+            {
+                var child = page.Transform.GetChild(i).SceneObject;
+                if (child.Name == kind && child.GetComponent<TrackPieceHolder>() is { } holder)
+                {
+                    return holder;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The free rear end of the last piece laid (the start piece before any).</summary>
+    private static SnapPoint? OpenEnd(GameManager gm)
+    {
+        for (var i = gm.trackPieces.Count - 1; i >= 0; i--)
+        {
+            var piece = gm.trackPieces[i];
+            if (piece.IsAlive() && !piece.isTemporary && piece.rearSnapPoint is { isEmpty: true } end)
+            {
+                return end;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A ground point just past the open end, where the held piece covers its trigger and the preview laid there.</summary>
+    private static Vector3 Aim(SnapPoint end)
+    {
+        var heading = end.Transform.Forward with { Y = 0 };
+        var p = end.ContactPosition + (Vector3.Normalize(heading) * 0.5f) + new Vector3(0, 0, -0.5f);
+        return p with { Y = 0 };
+    }
+
+    private static Vector2 ScreenPoint(GameManager gm, Vector3 world)
+    {
+        var s = gm.mainCamera!.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    private string Report(GameManager gm)
+    {
+        var ic = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.Append(ic, $"{{\"pieces\":{gm.trackPieces.Count},\"completedTrack\":{(gm.completedTrack ? "true" : "false")},\"pathNodes\":{gm.nodes.Count},");
+        sb.Append(ic, $"\"curveLength\":{(gm.trackSpline?.Length ?? 0f):0.###},\"stock\":{{");
+        var first = true;
+        foreach (var kind in PieceKinds.All)
+        {
+            sb.Append(ic, $"{(first ? string.Empty : ",")}\"{kind.Name}\":{World.Prefs.GetInt(kind.Name)}");
+            first = false;
+        }
+
+        sb.Append("}}");
+        return sb.ToString();
+    }
+}
