@@ -640,6 +640,7 @@ public sealed class GameManager : GameSystem
         piece.isMovable = false;
         piece.isTemporary = true;
         piece.snappedtoEndPoint = s.isRearSnapPoint;
+        piece.SetReach(false);
         var overlap = copy.GetComponentInChildren<PreventTrackOverlapping>(includeInactive: true);
         if (overlap?.Renderer is { } renderer)
         {

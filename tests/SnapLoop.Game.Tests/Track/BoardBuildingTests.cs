@@ -53,6 +53,20 @@ public class BoardBuildingTests
     }
 
     [Fact]
+    public void Pieces_dragged_over_the_ground_reach_an_end_raised_by_a_climb()
+    {
+        using var bed = new BoardTestBed();
+        bed.Place("Flying_Ramp_Up");
+        var raised = bed.Place("Straight");
+        Assert.InRange(raised.rearSnapPoint!.ContactPosition.Y, 1.999f, 2.001f);
+        var higher = bed.Place("Ring_Up");
+        Assert.InRange(higher.rearSnapPoint!.ContactPosition.Y, 3.999f, 4.001f);
+        bed.Place("Curve_Left");
+        Assert.Equal(5, bed.Game.trackPieces.Count);
+        Assert.False(bed.Message.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_piece_dragged_away_lets_go_of_the_end_and_released_over_nothing_is_taken_back()
     {
         using var bed = new BoardTestBed();

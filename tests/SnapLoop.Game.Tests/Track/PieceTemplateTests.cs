@@ -63,6 +63,8 @@ public class PieceTemplateTests
         var volume = overlap.Transform.GetChild(0).SceneObject.GetComponent<CompoundCollider>()!;
         Assert.True(volume.isTrigger);
         Assert.Equal(layout.OverlapBoxes.Count, volume.BoxCount);
+        var reach = overlap.Transform.GetChild(1).SceneObject.GetComponent<CompoundCollider>()!;
+        Assert.Equal((true, false, layout.OverlapBoxes.Count), (reach.isTrigger, reach.Enabled, reach.BoxCount));
     }
 
     [Fact]
