@@ -106,4 +106,57 @@ public class RebuildAndHintTests
         Assert.InRange(bed.Game.timer, 0.45f, 0.55f);
         Assert.Empty(bed.World.FindObjectsOfType<PreventTrackOverlapping>());
     }
+
+    [Fact]
+    public void Tapping_the_start_piece_presses_its_button_and_announces_the_chosen_car()
+    {
+        using var bed = new BoardTestBed();
+        var start = bed.Start.GetComponent<StartPiece>()!;
+        var button = bed.World.CreateObject("Button", bed.Start.Transform);
+        var caption = bed.World.CreateObject("Caption", button.Transform).AddComponent<Label>();
+        var part = bed.World.CreateObject("Part", button.Transform);
+        var top = bed.World.CreateObject("Top", part.Transform);
+        start.button = button;
+        var chosen = 0;
+        var listener = bed.World.CreateObject("Listener").AddComponent<EventListener>();
+        listener.Events = [bed.Events.OnSelectedCarEvent];
+        listener.Response.AddListener(() => chosen++);
+        listener.Enabled = false;
+        listener.Enabled = true;
+
+        var screen = bed.Camera.WorldToScreenPoint(bed.Start.Transform.Position + new System.Numerics.Vector3(0, 0.5f, 2));
+        bed.Host.Input.Click(new System.Numerics.Vector2(screen.X, screen.Y));
+        bed.Host.PlayInput();
+        Assert.Equal(1, chosen);
+        Assert.False(caption.Enabled);
+        Assert.Equal(StartPiece.PressedHeight, top.Transform.LocalPosition.Y);
+
+        // A tap beside the piece does nothing.
+        screen = bed.Camera.WorldToScreenPoint(new System.Numerics.Vector3(10, 0, 2));
+        bed.Host.Input.Click(new System.Numerics.Vector2(screen.X, screen.Y));
+        bed.Host.PlayInput();
+        Assert.Equal(1, chosen);
+    }
+
+    [Fact]
+    public void Back_to_menu_reloads_the_board_and_keeps_only_the_class_wide_state()
+    {
+        using var bed = new BoardTestBed();
+        bed.Place("Straight");
+        GameManager.isReConstruct = true;
+        GameManager.MapName = "Map 2";
+        var old = bed.Game;
+
+        old.BackToMenu();
+        bed.Host.Step(2);
+        var fresh = bed.World.FindObjectOfType<GameManager>()!;
+        Assert.NotSame(old, fresh);
+        Assert.False(old.IsAlive());
+        Assert.True(GameManager.BacktoMaps);
+        Assert.False(GameManager.isReConstruct);
+        Assert.Equal("Map 2", GameManager.MapName);
+        Assert.Empty(old.trackPieces);
+        Assert.Equal([fresh.StartPiece_!], fresh.trackPieces);
+        Assert.Equal(BoardTestBed.Stock - 1, bed.Prefs.GetInt("Straight"));
+    }
 }
