@@ -260,13 +260,12 @@ public sealed class GameManager : GameSystem
     {
         trackSpline = null;
         curvePoints.Clear();
+        // The start piece's rear snap point, the first node, is destroyed with the other snap points
+        // when the track completes; a destroyed transform keeps its last placement, which is still
+        // where the track runs, so every node is read.
         foreach (var n in nodes)
         {
-            // A node of a destroyed piece would pull the curve to a place no piece is.
-            if (n.IsAlive())
-            {
-                curvePoints.Add(n.Position);
-            }
+            curvePoints.Add(n.Position);
         }
 
         var spline = new BezierSpline();
@@ -642,6 +641,7 @@ public sealed class GameManager : GameSystem
         piece.isMovable = false;
         piece.isTemporary = true;
         piece.snappedtoEndPoint = s.isRearSnapPoint;
+        piece.SetReach(false);
         var overlap = copy.GetComponentInChildren<PreventTrackOverlapping>(includeInactive: true);
         if (overlap?.Renderer is { } renderer)
         {

@@ -36,6 +36,7 @@ public sealed class TrackPiece : GameSystem
     public List<Exemption> exemptions = new();
 
     private bool deleteItem;
+    private CompoundCollider? reach;
 
     public TrackPieceRarity myRarity;
     public List<Transform> WayPoints = new();
@@ -103,6 +104,7 @@ public sealed class TrackPiece : GameSystem
             return;
         }
 
+        SetReach(isHolding);
         if (isHolding)
         {
             gm.DisableCameraMovement();
@@ -229,6 +231,30 @@ public sealed class TrackPiece : GameSystem
         if (frontEmpty && rearEmpty)
         {
             World.Destroy(SceneObject);
+        }
+    }
+
+    /// <summary>Switches the columns above the piece's road on while it is held, off otherwise.</summary>
+    internal void SetReach(bool on)
+    {
+        if (!reach.IsAlive())
+        {
+            var overlap = SceneObject.GetComponentInChildren<PreventTrackOverlapping>(includeInactive: true);
+            if (overlap is null || overlap.Transform.ChildCount < 2)
+            {
+                return;
+            }
+
+            reach = overlap.Transform.GetChild(1).SceneObject.GetComponent<CompoundCollider>();
+            if (reach is null)
+            {
+                return;
+            }
+        }
+
+        if (reach.Enabled != on)
+        {
+            reach.Enabled = on;
         }
     }
 

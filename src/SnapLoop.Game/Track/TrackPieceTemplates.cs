@@ -14,7 +14,8 @@ namespace SnapLoop.Game.Track;
 /// <para>
 /// A piece's tree: the piece root (its <see cref="TrackPiece"/>, front end at the origin heading +Z),
 /// child 0 "Road" (the visible mesh, the overlap component, a kinematic body, the solid collider
-/// that takes over on completion; its first child "Volume" holds the overlap trigger boxes),
+/// that takes over on completion; its first child "Volume" holds the overlap trigger boxes, its
+/// second "Reach" the columns above them that only a held piece switches on),
 /// "Front Snap Point" and "Rear Snap Point" (each on its end, facing out, with a trigger reaching
 /// 1 unit out past the end and a "Contact Point" child on the centre line), the way points in
 /// driving order, and the hidden "Snap Animation" ring.
@@ -27,6 +28,12 @@ public static class TrackPieceTemplates
 
     /// <summary>How far a snap point's trigger reaches out past the end: into a neighbour's overlap boxes, which start 0.35 in.</summary>
     public const float SnapReach = 1.0f;
+
+    /// <summary>How far above its road a piece's overlap volume reaches: past the highest climb of the board.</summary>
+    public const float ColumnHeight = 6f;
+
+    /// <summary>The overlap child's second child: the held piece's reach above its road.</summary>
+    public const string ReachName = "Reach";
 
     private static readonly string[] LoopsAndJumps =
     [
@@ -115,10 +122,15 @@ public static class TrackPieceTemplates
         var volume = world.CreateObject("Volume", overlapChild.Transform);
         var trigger = volume.AddComponent<CompoundCollider>();
         trigger.isTrigger = true;
+        var reachObject = world.CreateObject(ReachName, overlapChild.Transform);
+        var reach = reachObject.AddComponent<CompoundCollider>();
+        reach.isTrigger = true;
+        reach.Enabled = false;
         foreach (var box in layout.OverlapBoxes)
         {
             trigger.AddBox(box.Center, box.Size, box.Rotation);
             solid.AddBox(box.Center, box.Size, box.Rotation);
+            reach.AddBox(Column(box));
         }
 
         piece.frontSnapPoint = MakeSnapPoint(world, events, root, "Front Snap Point", layout.FrontContact, layout.FrontRotation, rear: false);
@@ -138,6 +150,20 @@ public static class TrackPieceTemplates
         ringRenderer.Material = ring;
         animation.SetActive(false);
         piece.SnapAnimation = animation;
+    }
+
+    /// <summary>
+    /// The space above a stretch of road, up to <see cref="ColumnHeight"/>: the reach of a held
+    /// piece. It slides on the ground, so without it a piece could never touch an end raised by a
+    /// climb, nor the preview there. Only a held piece reaches; a laid piece keeps its own volume.
+    /// </summary>
+    private static ColliderBox Column(OverlapBox box)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, box.Rotation);
+        var yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        var top = box.Center.Y + (PieceLayout.VolumeHeight / 2);
+        var centre = new Vector3(box.Center.X, top + (ColumnHeight / 2), box.Center.Z);
+        return new ColliderBox(centre, new Vector3(box.Size.X, ColumnHeight, box.Size.Z), Euler.FromEuler(0, yaw, 0));
     }
 
     private static SnapPoint MakeSnapPoint(World world, GameEvents events, SceneObject root, string name, Vector3 position, Quaternion rotation, bool rear)

@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using SnapLoop.Game;
+using SnapLoop.Game.Board;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Track;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Input;
+
+namespace SnapLoop.Bench;
+
+/// <summary>
+/// Frames of a board of 150 laid pieces (a snake of straights and U-turns), first idle, then
+/// while a held piece circles over the board under the pointer: previews at every free snap point,
+/// the held piece's volume crossing the laid pieces' volumes and snap triggers every physics step.
+/// Reports the median and 95th percentile frame time of both, their ratio, and the bytes the
+/// dragging frames allocate once the drag has begun.
+/// </summary>
+public static class TrackDragScenario
+{
+    private const int Pieces = 150;
+
+    [Scenario("trackdrag", "board of 150 pieces: idle frame vs frame while a piece is dragged over it; allocations while dragging")]
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
+        var pointer = new CirclingPointer();
+        using var host = new GameHost(new GameHostOptions { ThrowOnComponentError = true });
+        host.World.InputSource = pointer;
+        var events = new GameEvents();
+        TrackPieceTemplates.Register(host.World, events);
+        host.World.Scenes.Register("Board", 0, (w, _) => BoardScene.Build(w, events));
+        host.World.Scenes.LoadSceneNow("Board");
+        var gm = host.World.FindObjectOfType<GameManager>()!;
+        host.Step();
+        events.OnPlacedStartPieceEvent.Raise();
+        LaySnake(host, gm);
+        host.Step(10);
+        var laid = gm.trackPieces.Count - 1;
+        var camera = gm.mainCamera!;
+        camera.Transform.Position = new Vector3(45, 120, 20);
+        camera.Transform.LookAt(new Vector3(45, 0, 21));
+        pointer.Centre = Screen(camera, new Vector3(45, 0, 20));
+        pointer.Radius = 300;
+
+        // Untimed warm-up, then idle frames.
+        Frames(host, frames / 2, null, out _);
+        var idleContacts = host.World.Physics.ContactCount;
+        var idle = Frames(host, frames, null, out _);
+
+        var held = BeginDrag(host, gm, "Straight");
+        Frames(host, 60, held, out _);
+        var dragging = Frames(host, frames, held, out var allocated);
+        var previews = gm.transparentPieces.Count;
+
+        // How much of the board the held piece crossed: the laid pieces whose volume it touched.
+        var touched = CrossedPieces(host, gm, held, frames);
+
+        Array.Sort(idle);
+        Array.Sort(dragging);
+        var idleMedian = idle[idle.Length / 2];
+        var dragMedian = dragging[dragging.Length / 2];
+        EngineLog.Print($"board: {laid} laid pieces, {host.World.Physics.ColliderCount} colliders, {previews} previews while dragging, {frames} frames each");
+        EngineLog.Print($"overlapping pairs when idle: {idleContacts}; the held piece touched {touched} different laid pieces on one more lap of {frames} frames");
+        EngineLog.Print($"idle frame:     median {idleMedian:0.0} µs, p95 {idle[idle.Length * 95 / 100]:0.0} µs");
+        EngineLog.Print($"dragging frame: median {dragMedian:0.0} µs, p95 {dragging[dragging.Length * 95 / 100]:0.0} µs");
+        EngineLog.Print($"ratio dragging / idle (medians): {dragMedian / idleMedian:0.00} (goal <= 3)");
+        EngineLog.Print($"allocated while dragging: {allocated} bytes, {(double)allocated / frames:0.###} per frame (goal 0)");
+        return 0;
+    }
+
+    private static Vector2 Screen(Platform.Rendering.Camera camera, Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    private static double[] Frames(GameHost host, int count, TrackPiece? held, out long allocated)
+    {
+        var times = new double[count];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < count; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = (Stopwatch.GetTimestamp() - start) * 1_000_000.0 / Stopwatch.Frequency;
+        }
+
+        allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (held is not null && !held.isHolding)
+        {
+            throw new InvalidOperationException("the held piece was let go");
+        }
+
+        return times;
+    }
+
+    private static int CrossedPieces(GameHost host, GameManager gm, TrackPiece held, int frames)
+    {
+        var touched = new HashSet<TrackPiece>();
+        var found = new List<Platform.Physics.Collider>();
+        var volume = held.SceneObject.GetComponentInChildren<PreventTrackOverlapping>()!.Transform.GetChild(0).SceneObject.GetComponent<Platform.Physics.CompoundCollider>()!;
+        for (var i = 0; i < frames; i++)
+        {
+            host.Step();
+            var b = volume.Bounds;
+            found.Clear();
+            host.World.Physics.OverlapBox(b.Center, b.Extents, Quaternion.Identity, found);
+            foreach (var c in found)
+            {
+                var p = c.SceneObject.GetComponentInParent<TrackPiece>();
+                if (p is not null && p != held && !p.isTemporary)
+                {
+                    touched.Add(p);
+                }
+            }
+        }
+
+        return touched.Count;
+    }
+
+    /// <summary>Rows of ten straights joined by pairs of turns, right and left in turn, so no piece touches another but its neighbours.</summary>
+    private static void LaySnake(GameHost host, GameManager gm)
+    {
+        var right = true;
+        var count = 0;
+        while (count < Pieces)
+        {
+            for (var i = 0; i < 10 && count < Pieces; i++, count++)
+            {
+                Lay(host, gm, "Straight");
+            }
+
+            for (var i = 0; i < 2 && count < Pieces; i++, count++)
+            {
+                Lay(host, gm, right ? "Curve_Right" : "Curve_Left");
+            }
+
+            right = !right;
+        }
+    }
+
+    /// <summary>Attaches a piece to the open end as a connection does; its own frame then snaps it.</summary>
+    private static void Lay(GameHost host, GameManager gm, string kind)
+    {
+        var last = gm.trackPieces[^1];
+        var end = last.rearSnapPoint!;
+        var obj = host.World.Instantiate(host.World.Resources.Load(TrackPieceTemplates.PiecesFolder + kind)!, gm.startPoint!.Transform);
+        obj.Name = kind;
+        var piece = obj.GetComponent<TrackPiece>()!;
+        piece.snapPoint = end.Transform;
+        piece.snappedtoEndPoint = true;
+        end.Occupy(piece);
+        piece.frontSnapPoint!.Occupy(last);
+        host.Step();
+        if (!piece.IsSnapped())
+        {
+            throw new InvalidOperationException($"{kind} did not snap");
+        }
+    }
+
+    private static TrackPiece BeginDrag(GameHost host, GameManager gm, string kind)
+    {
+        var template = host.World.Resources.Load(TrackPieceTemplates.PiecesFolder + kind)!;
+        var obj = host.World.Instantiate(template, new Vector3(-1000, -1000, -1000), Quaternion.Identity);
+        obj.Name = kind;
+        obj.Transform.SetParent(gm.startPoint!.Transform, worldPositionStays: true);
+        var piece = obj.GetComponent<TrackPiece>()!;
+        piece.isHolding = true;
+        gm.isBuilding = true;
+        gm.currentTrackPiece = obj;
+        GameManager.UIOpen = true;
+        return piece;
+    }
+
+    /// <summary>Moves the pointer round a circle, one step a frame, without allocating.</summary>
+    private sealed class CirclingPointer : IInputSource
+    {
+        public Vector2 Centre;
+        public float Radius;
+
+        public void Sample(InputSample sample, int frame)
+        {
+            var a = frame * 0.02f;
+            sample.PointerPosition = Centre + (Radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using SnapLoop.Game.Board;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Track;
+using SnapLoop.Game.Track.Shapes;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Rendering;
+
+namespace SnapLoop.Game.Tests.Track;
+
+/// <summary>
+/// A headless board: the piece templates, the board scene, ten of every piece in stock, the start
+/// piece placed. Pieces are dragged as the palette does it: a held copy under the board, moved by
+/// the pointer through the camera onto the ground, released by clearing the held flag.
+/// </summary>
+internal sealed class BoardTestBed : IDisposable
+{
+    public const int Stock = 10;
+
+    public BoardTestBed()
+    {
+        ResetClassWideState();
+        Host = new GameHost();
+        Events = new GameEvents();
+        TrackPieceTemplates.Register(World, Events);
+        World.Scenes.Register("Board", 0, (w, _) => BoardScene.Build(w, Events));
+        World.Scenes.LoadSceneNow("Board");
+        foreach (var kind in PieceKinds.All)
+        {
+            Prefs.SetInt(kind.Name, Stock);
+        }
+
+        Game = World.FindObjectOfType<GameManager>()!;
+        Host.Step();
+        Events.OnPlacedStartPieceEvent.Raise();
+        Host.Step();
+    }
+
+    public GameHost Host { get; }
+
+    public World World => Host.World;
+
+    public Platform.Storage.PrefStore Prefs => Host.Prefs;
+
+    public GameEvents Events { get; }
+
+    public GameManager Game { get; }
+
+    public TrackPiece Start => Game.StartPiece_!;
+
+    public SceneObject Board => Game.startPoint!;
+
+    public Camera Camera => Game.mainCamera!;
+
+    public TrackPiece Last => Game.trackPieces[^1];
+
+    public Platform.UI.Label Message => World.FindObjectOfType<BoardMessageLine>()!.prompText!;
+
+    public SceneObject ClosedTrackPanel => Game.ClosedTrackPanel!;
+
+    public static void ResetClassWideState()
+    {
+        GameManager.MapName = string.Empty;
+        GameManager.UIOpen = false;
+        GameManager.BacktoMaps = false;
+        GameManager.IsDragCamera = false;
+        GameManager.IsGameplayStore = false;
+        GameManager.IsDialogue = false;
+        GameManager.isARScene = false;
+        GameManager.isGameplay = false;
+        GameManager.isReConstruct = false;
+        GameManager.DoubleValue = false;
+    }
+
+    /// <summary>What the palette does when a piece is dragged out of it.</summary>
+    public TrackPiece BeginDrag(string kind)
+    {
+        var template = World.Resources.Load(TrackPieceTemplates.PiecesFolder + kind)!;
+        var obj = World.Instantiate(template, new Vector3(-1000, -1000, -1000), Quaternion.Identity);
+        var piece = obj.GetComponent<TrackPiece>()!;
+        piece.isHolding = true;
+        obj.Name = template.Name;
+        obj.Transform.SetParent(Board.Transform, worldPositionStays: true);
+        Prefs.SetInt(kind, Prefs.GetInt(kind) - 1);
+        Game.isBuilding = true;
+        Game.currentRotation = Board.Transform.EulerAngles;
+        Game.currentTrackPiece = obj;
+        GameManager.UIOpen = true;
+        return piece;
+    }
+
+    /// <summary>What the palette does at the end of the drag.</summary>
+    public void Release(TrackPiece piece)
+    {
+        piece.isHolding = false;
+        if (!piece.snapPoint.IsAlive())
+        {
+            piece.isFloating = true;
+        }
+
+        Game.isBuilding = false;
+        GameManager.UIOpen = false;
+    }
+
+    /// <summary>Moves the pointer over a world point on the ground and plays that frame.</summary>
+    public void PointAt(Vector3 world)
+    {
+        var screen = Camera.WorldToScreenPoint(world);
+        Host.Input.MoveTo(new Vector2(screen.X, screen.Y));
+        Host.Step();
+    }
+
+    /// <summary>
+    /// A ground point from which the unturned held piece covers both the free end's trigger and
+    /// the first stretch of the preview laid there, whichever way the end faces.
+    /// </summary>
+    public static Vector3 AimFor(SnapPoint end)
+    {
+        var heading = end.Transform.Forward with { Y = 0 };
+        var p = end.ContactPosition + (Vector3.Normalize(heading) * 0.5f) + new Vector3(0, 0, -0.5f);
+        return p with { Y = 0 };
+    }
+
+    /// <summary>Drags a piece onto the open rear end of the chain and lets go.</summary>
+    public TrackPiece Place(string kind)
+    {
+        var end = Last.rearSnapPoint!;
+        var piece = BeginDrag(kind);
+        Host.Step();
+        PointAt(AimFor(end));
+        Assert.True(Host.StepUntil(() => piece.snapPoint.IsAlive(), 20), $"{kind} never connected to the open end");
+        Release(piece);
+        Assert.True(Host.StepUntil(piece.IsSnapped, 5), $"{kind} never snapped");
+        Host.Step();
+        return piece;
+    }
+
+    public List<TrackPiece> Previews() =>
+        Game.transparentPieces.Where(p => p.IsAlive()).Select(p => p.GetComponent<TrackPiece>()!).ToList();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetClassWideState();
+    }
+}
