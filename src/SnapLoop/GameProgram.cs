@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using SnapLoop.Game.Content;
+using SnapLoop.Game.Board;
+using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Scenarios;
 using SnapLoop.Game.Services;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Audio;
@@ -45,8 +48,16 @@ public static class GameProgram
         world.Web.ForceOffline = settings.Offline;
         GameResources.RegisterTexts(world);
         RemoteConfigManager.Create(world);
+        var events = new GameEvents();
         ShowcaseScene.Register(world, sounds);
         UiGalleryScene.Register(world);
+        PlayableBoard.Register(world, events);
+        var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
+        if (scenario is not null && settings.Scene != PlayableBoard.SceneName)
+        {
+            EngineLog.Print($"The {scenario} scenario plays on the {PlayableBoard.SceneName} scene; '{settings.Scene}' was asked for.");
+            return 2;
+        }
         if (!world.Scenes.Exists(settings.Scene))
         {
             EngineLog.Print($"No scene named '{settings.Scene}'. Scenes: {string.Join(", ", SceneNames(world))}.");
@@ -77,13 +88,20 @@ public static class GameProgram
                 return 3;
             }
 
-            world.InputSource = RaylibInputDevice.CreateSource();
+            world.InputSource = scenario is null ? RaylibInputDevice.CreateSource() : null;
             world.Audio.Backend = settings.Mute ? new SilentAudioBackend() : RaylibAudioBackend.Open();
         }
 
         using (backend)
         {
             backend.AttachTo(world);
+            if (scenario is not null)
+            {
+                var code = RunScenario(world, backend, settings);
+                backend.DetachFrom(world);
+                return code;
+            }
+
             world.Scenes.LoadSceneNow(settings.Scene);
             var frames = settings.Frames ?? (settings.Headless ? GameSettings.DefaultHeadlessFrames : (int?)null);
             var wall = Stopwatch.StartNew();
@@ -105,6 +123,63 @@ public static class GameProgram
         }
 
         return world.ErrorCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Plays the scripted scenario on its scene: headless as fast as frames go, in the window at
+    /// its own pace so it can be watched; prints its JSON line and keeps the last frame if asked.
+    /// </summary>
+    private static int RunScenario(World world, IRenderBackend backend, GameSettings settings)
+    {
+        var input = new ScriptedInputSource();
+        world.InputSource = input;
+
+        // Only the result line goes to the terminal; the log still reaches the crash log.
+        var console = EngineLog.WriteToConsole;
+        EngineLog.WriteToConsole = false;
+        PlayableBoard.GrantStartingPack(world);
+        BuildLoopScenario.StockFor(world);
+        world.Scenes.LoadSceneNow(settings.Scene);
+        var player = world.CreateObject("Scenario").AddComponent<BuildLoopScenario>();
+        player.input = input;
+        var limit = settings.Frames ?? 20_000;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var frames = 0;
+        var linger = settings.Headless ? 5 : 90;
+        while (frames < limit && linger > 0)
+        {
+            if (player.Done)
+            {
+                linger--;
+                if (linger == 0 && settings.Screenshot is not null)
+                {
+                    backend.RequestScreenshot();
+                }
+            }
+
+            if (settings.Headless)
+            {
+                world.Step(1.0 / 60.0);
+            }
+            else
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                world.Step(now - last);
+                last = now;
+                if (world.Input.CloseRequested)
+                {
+                    break;
+                }
+            }
+
+            frames++;
+        }
+
+        EngineLog.WriteToConsole = console;
+        EngineLog.Print(player.Done ? player.Result : $"build-loop failed: not finished after {frames} frames");
+        var shotWritten = settings.Screenshot is null || WriteScreenshot(backend, settings.Screenshot);
+        return player.Succeeded && shotWritten && world.ErrorCount == 0 ? 0 : 1;
     }
 
     private static int RunHeadless(World world, IRenderBackend backend, int frames, bool screenshot)

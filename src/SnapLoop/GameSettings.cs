@@ -14,7 +14,10 @@ public sealed record GameSettings
     /// <summary>Write the last frame here as PNG.</summary>
     public string? Screenshot { get; init; }
 
-    public string Scene { get; init; } = "Showcase";
+    public string Scene { get; init; } = "Board";
+
+    /// <summary>A scripted scenario to play on its scene (build-loop); its JSON result line is printed.</summary>
+    public string? Scenario { get; init; }
 
     public int Width { get; init; } = 1280;
 

@@ -28,6 +28,7 @@ public static class SettingsReader
         new("--antialiasing", nameof(GameSettings.Antialiasing), null, "4x multisampling (slow on software GL)", true),
         new("--mute", nameof(GameSettings.Mute), null, "no sound", true),
         new("--offline", nameof(GameSettings.Offline), null, "behave as if no network answered", true),
+        new("--scenario", nameof(GameSettings.Scenario), "NAME", "play a scripted scenario (build-loop) and print its result as JSON", false),
         new("--help", nameof(GameSettings.Help), null, "show this help and the settings in force", true),
     ];
 
@@ -64,6 +65,7 @@ public static class SettingsReader
             [nameof(GameSettings.Antialiasing)] = current.Antialiasing.ToString(),
             [nameof(GameSettings.Mute)] = current.Mute.ToString(),
             [nameof(GameSettings.Offline)] = current.Offline.ToString(),
+            [nameof(GameSettings.Scenario)] = current.Scenario ?? string.Empty,
             [nameof(GameSettings.Help)] = current.Help.ToString(),
         };
         foreach (var o in Options)
@@ -164,6 +166,11 @@ public static class SettingsReader
         if (string.IsNullOrWhiteSpace(s.DataDir))
         {
             throw new SettingsException("--data-dir must name a folder.");
+        }
+
+        if (!string.IsNullOrEmpty(s.Scenario) && s.Scenario != Game.Scenarios.BuildLoopScenario.ScenarioName)
+        {
+            throw new SettingsException($"No scenario named '{s.Scenario}'. Scenarios: {Game.Scenarios.BuildLoopScenario.ScenarioName}.");
         }
     }
 

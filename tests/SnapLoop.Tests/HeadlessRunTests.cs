@@ -11,7 +11,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var png = Path.Combine(folder, "shots", "last.png");
 
-        var code = GameProgram.Run(["--headless", "--frames", "5", "--width", "320", "--height", "200", "--screenshot", png, "--data-dir", folder]);
+        var code = GameProgram.Run(["--headless", "--scene", "Showcase", "--frames", "5", "--width", "320", "--height", "200", "--screenshot", png, "--data-dir", folder]);
 
         Assert.Equal(0, code);
         var picture = Picture.DecodePng(File.ReadAllBytes(png));
@@ -32,6 +32,17 @@ public sealed class HeadlessRunTests : IDisposable
         var picture = Picture.DecodePng(File.ReadAllBytes(png));
         var sky = picture.GetPixel(2, 2);
         Assert.True(picture.CountPixels(c => c.DistanceTo(sky) > 120) > 640 * 360 / 4, "cards and buttons cover much of the sky");
+    }
+
+    [Fact]
+    public void The_build_loop_scenario_closes_a_track_headless_and_a_wrong_scenario_or_scene_is_refused()
+    {
+        var png = Path.Combine(folder, "loop.png");
+
+        Assert.Equal(0, GameProgram.Run(["--headless", "--scenario", "build-loop", "--data-dir", folder, "--width", "640", "--height", "360", "--screenshot", png]));
+        Assert.True(File.Exists(png));
+        Assert.Equal(2, GameProgram.Run(["--headless", "--scenario", "drive-away", "--data-dir", folder]));
+        Assert.Equal(2, GameProgram.Run(["--headless", "--scenario", "build-loop", "--scene", "Showcase", "--data-dir", folder]));
     }
 
     [Fact]

@@ -7,14 +7,15 @@ public sealed class SettingsTests : IDisposable
     public SettingsTests() => Directory.CreateDirectory(folder);
 
     [Fact]
-    public void Defaults_open_a_window_of_1280_by_720_on_the_showcase_in_the_application_data_folder()
+    public void Defaults_open_a_window_of_1280_by_720_on_the_board_in_the_application_data_folder()
     {
         var s = SettingsReader.Read([], new Dictionary<string, string?>());
 
         Assert.False(s.Headless);
         Assert.Null(s.Frames);
         Assert.Equal((1280, 720, 60, true), (s.Width, s.Height, s.TargetFps, s.Vsync));
-        Assert.Equal("Showcase", s.Scene);
+        Assert.Equal("Board", s.Scene);
+        Assert.Null(s.Scenario);
         Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "SnapLoop"), s.DataDir);
     }
 
@@ -68,7 +69,7 @@ public sealed class SettingsTests : IDisposable
 
         var help = SettingsReader.Help(s);
 
-        foreach (var flag in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--scene", "--width", "--height", "--vsync", "--fps", "--mute", "--offline", "--help" })
+        foreach (var flag in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--scene", "--width", "--height", "--vsync", "--fps", "--mute", "--offline", "--scenario", "--help" })
         {
             Assert.Contains(flag, help, StringComparison.Ordinal);
         }

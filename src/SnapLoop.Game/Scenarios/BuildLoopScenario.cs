@@ -44,7 +44,7 @@ public sealed class BuildLoopScenario : Component
     /// <summary>The result line, or what went wrong.</summary>
     public string Result { get; private set; } = string.Empty;
 
-    /// <summary>Puts enough of every planned kind in stock for the plan, keeping what is there.</summary>
+    /// <summary>Tops the stock up to what the plan lays, keeping anything above that.</summary>
     public static void StockFor(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

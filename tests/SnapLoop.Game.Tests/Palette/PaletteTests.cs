@@ -7,7 +7,7 @@ using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Palette;
 
-[Collection("Class-wide game state")]
+[Collection(BoardCollection.Name)]
 public sealed class PaletteTests
 {
     private static readonly Vector2 BoardPoint = new(640, 330);

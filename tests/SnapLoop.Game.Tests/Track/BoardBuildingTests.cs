@@ -6,7 +6,7 @@ using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Game.Tests.Track;
 
-[Collection("Board")]
+[Collection(BoardCollection.Name)]
 public class BoardBuildingTests
 {
     private static readonly string[] SmallestLoop = ["Curve_Right", "Curve_Right", "Straight", "Curve_Right", "Curve_Right"];

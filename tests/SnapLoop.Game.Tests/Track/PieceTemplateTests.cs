@@ -7,7 +7,7 @@ using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Game.Tests.Track;
 
-[Collection("Board")]
+[Collection(BoardCollection.Name)]
 public class PieceTemplateTests
 {
     public static TheoryData<string> Kinds()

@@ -5,7 +5,7 @@ using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Track;
 
-[Collection("Board")]
+[Collection(BoardCollection.Name)]
 public class RebuildAndHintTests
 {
     private static ReconstructTrack RebuildPanel(BoardTestBed bed)

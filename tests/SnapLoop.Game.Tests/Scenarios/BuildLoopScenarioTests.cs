@@ -1,0 +1,41 @@
+using System.Text.Json;
+using SnapLoop.Game.Board;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Scenarios;
+using SnapLoop.Game.Tests.Palette;
+
+namespace SnapLoop.Game.Tests.Scenarios;
+
+[Collection(BoardCollection.Name)]
+public sealed class BuildLoopScenarioTests
+{
+    [Fact]
+    public void Dragging_the_plan_from_the_palette_closes_the_loop_and_the_continue_button_completes_it()
+    {
+        PaletteTestBed.ResetClassWideState();
+        using var host = new GameHost();
+        var events = new GameEvents();
+        PlayableBoard.Register(host.World, events);
+        PlayableBoard.GrantStartingPack(host.World);
+        BuildLoopScenario.StockFor(host.World);
+        var straightBefore = host.Prefs.GetInt("Straight");
+        host.World.InputSource = host.Input;
+        host.World.Scenes.LoadSceneNow(PlayableBoard.SceneName);
+        var player = host.World.CreateObject("Scenario").AddComponent<BuildLoopScenario>();
+        player.input = host.Input;
+
+        Assert.True(host.StepUntil(() => player.Done, 5000), "the scenario ends");
+
+        Assert.True(player.Succeeded, player.Result);
+        using var json = JsonDocument.Parse(player.Result);
+        var root = json.RootElement;
+        Assert.Equal(BuildLoopScenario.Plan.Length + 1, root.GetProperty("pieces").GetInt32());
+        Assert.True(root.GetProperty("completedTrack").GetBoolean());
+        var gm = host.World.FindObjectOfType<GameManager>()!;
+        Assert.Equal(gm.nodes.Count, root.GetProperty("pathNodes").GetInt32());
+        Assert.True(root.GetProperty("curveLength").GetSingle() > 80f);
+        Assert.Equal(straightBefore - 1, root.GetProperty("stock").GetProperty("Straight").GetInt32());
+        Assert.NotNull(gm.trackSpline);
+        Assert.Empty(host.World.FindObjectsOfType<SnapLoop.Game.Track.SnapPoint>());
+    }
+}
