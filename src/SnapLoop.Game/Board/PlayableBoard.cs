@@ -28,6 +28,12 @@ public static class PlayableBoard
     public const string UndoButtonName = "Undo Button";
     public const string ContinueButtonName = "Continue Button";
 
+    /// <summary>The board seen a little closer than the pinch limits allow at most; the wheel zooms out.</summary>
+    public const float StartFieldOfView = 40f;
+
+    /// <summary>Side of the square table the track is built on (16 tiles of 4).</summary>
+    public const float TableSize = 64f;
+
     /// <summary>Registers the piece templates (once per world) and the board scene.</summary>
     public static void Register(World world, GameEvents events)
     {
@@ -79,8 +85,10 @@ public static class PlayableBoard
         sun.Transform.EulerAngles = new Vector3(55f, -35f, 0f);
         sun.Intensity = 1.05f;
 
+        Scenery(world);
         var camera = gm.mainCamera!;
         camera.BackgroundColor = Theme.Sky;
+        camera.FieldOfView = StartFieldOfView;
         var touch = camera.SceneObject.AddComponent<TouchCamera>();
         var pinch = camera.SceneObject.AddComponent<CameraDragMove>();
         pinch.Camera = camera;
@@ -135,5 +143,43 @@ public static class PlayableBoard
                 eventsManager.Invoke(events.OnTrackCompletedEvent);
             });
         }
+    }
+
+    /// <summary>
+    /// A light wooden table with a faint grid every tile, standing on a meadow: the grid shows
+    /// where pieces line up. The table top lies just under the road, the meadow below the table.
+    /// </summary>
+    private static void Scenery(World world)
+    {
+        if (world.Find("Ground")?.GetComponent<MeshRenderer>() is { } flat)
+        {
+            flat.Enabled = false;
+        }
+
+        var half = TableSize / 2f;
+        var parts = new List<MeshPart>();
+        var top = MeshBuilder.Box(new Vector3(TableSize, 0.6f, TableSize), "Table Top");
+        parts.Add(new MeshPart(top, Matrix4x4.CreateTranslation(0f, -0.31f, 0f), Color.FromHex("#F3E2C2")));
+        var rim = MeshBuilder.Box(new Vector3(TableSize + 1.2f, 0.5f, TableSize + 1.2f), "Table Rim");
+        parts.Add(new MeshPart(rim, Matrix4x4.CreateTranslation(0f, -0.6f, 0f), Color.FromHex("#C98E52")));
+        var line = Color.FromHex("#E2CBA2");
+        var along = MeshBuilder.Box(new Vector3(0.08f, 0.01f, TableSize), "Grid Line");
+        var across = MeshBuilder.Box(new Vector3(TableSize, 0.01f, 0.08f), "Grid Line");
+        for (var k = -half; k <= half + 0.01f; k += PieceKinds.TileLength)
+        {
+            parts.Add(new MeshPart(along, Matrix4x4.CreateTranslation(k, -0.007f, 0f), line));
+            parts.Add(new MeshPart(across, Matrix4x4.CreateTranslation(0f, -0.007f, k), line));
+        }
+
+        var table = world.CreateObject("Table");
+        var renderer = table.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshBuilder.Merge(parts.ToArray(), "Table");
+        renderer.Material = new Material(Color.White) { Name = "Table" };
+
+        var meadow = world.CreateObject("Meadow");
+        meadow.Transform.Position = new Vector3(0f, -1.2f, 0f);
+        var grass = meadow.AddComponent<MeshRenderer>();
+        grass.Mesh = MeshBuilder.Plane(400f, 400f, 1, "Meadow");
+        grass.Material = new Material(Color.FromHex("#8CCB5E")) { Name = "Meadow" };
     }
 }

@@ -38,8 +38,8 @@ public static class PaletteView
         content.Anchor(Vector2.Zero, PiecesList.PageSize, Vector2.Zero);
         scroll.content = content;
 
-        Arrow(tray.Transform, "Previous Page", "<", new Vector2(0f, 0.5f), new Vector2(32, 0), () => scroll.GoToPage(scroll.CurrentPage - 1, instant: false));
-        Arrow(tray.Transform, "Next Page", ">", new Vector2(1f, 0.5f), new Vector2(-32, 0), () => scroll.GoToPage(scroll.CurrentPage + 1, instant: false));
+        Arrow(tray.Transform, "Previous Page", "<", new Vector2(0f, 0.5f), new Vector2(12, 0), () => scroll.GoToPage(scroll.CurrentPage - 1, instant: false));
+        Arrow(tray.Transform, "Next Page", ">", new Vector2(1f, 0.5f), new Vector2(-12, 0), () => scroll.GoToPage(scroll.CurrentPage + 1, instant: false));
 
         var pageTemplate = UiFactory.CreateElement(canvas.Transform, "Page Template", PiecesList.PageSize).SceneObject;
         pageTemplate.SetActive(false);
@@ -73,7 +73,7 @@ public static class PaletteView
         badge.cornerRadius = 14f;
         badge.raycastTarget = false;
         badge.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 1f), new Vector2(40, 28));
-        badge.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(4, 4);
+        badge.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-4, -4);
         var count = UiFactory.CreateLabel(badge.Transform, "Count", "0", 20, new Vector2(40, 28));
         count.color = Color.White;
         count.raycastTarget = false;

@@ -75,13 +75,17 @@ public static class TrackPieceTemplates
     public static void Register(World world, GameEvents events, Func<PieceKind, Mesh>? meshFor = null)
     {
         meshFor ??= RoadStripMesh.Build;
-        var road = new Material(Color.FromHex("#FF9A1F")) { Name = "Road" };
+        var roadColor = new Material(Color.FromHex("#FF9A1F")) { Name = "Road" };
+
+        // Meshes that carry their own colours are drawn with white, so the colours show as made.
+        var painted = new Material(Color.White) { Name = "Painted Road" };
         var transparent = new Material(new Color(0.3f, 1f, 0.45f, 0.45f), transparent: true) { Name = "Preview" };
         var ring = new Material(new Color(0.4f, 1f, 0.6f, 0.8f), transparent: true) { Name = "Snap Ring" };
         var ringMesh = MeshBuilder.Cylinder(1.1f, 0.05f, 24, "Snap Ring");
         foreach (var kind in Kinds)
         {
             var mesh = meshFor(kind);
+            var road = mesh.Colors.Length > 0 ? painted : roadColor;
             Build(world, events, kind, mesh, road, transparent, ring, ringMesh);
             var icon = world.Resources.CreateTemplate(IconsFolder + kind.Name);
             var iconMesh = world.CreateObject("Road", icon.Transform);
