@@ -15,7 +15,7 @@ namespace SnapLoop.Game.Core;
 /// previews offered while a piece is dragged, closed-track detection, undo, the closed curve
 /// through the car path, rebuilding and returning to the menu. Class-wide flags survive scene loads.
 /// </summary>
-public sealed class GameManager : GameSystem
+public sealed partial class GameManager : GameSystem
 {
     public const string StartPointTag = "StartPoint";
     public const string TransparentPieceTag = "TransparentPiece";
