@@ -23,11 +23,11 @@ public sealed class TrackPieceController : Component
         }
 
         var icon = World.Resources.Load(TrackPieceTemplates.IconsFolder + name);
-        var backend = World.FindService<IRenderBackend>();
-        if (icon is not null && backend is not null && Transform.ChildCount > 0)
+        if (icon is not null && Transform.ChildCount > 0)
         {
+            // Pictures keep the 12 : 13 shape at icon size (see PiecePictures for why not 1200 × 1300).
             var copy = World.Instantiate(icon);
-            var picture = backend.RenderPreview(copy, 1200, 1300, new Color(1f, 1f, 1f, 0f), new Vector3(-1f, -1f, -1f));
+            var picture = World.Graphics.RenderPreview(copy, Palette.PiecePictures.Width, Palette.PiecePictures.Height, new Color(1f, 1f, 1f, 0f), new Vector3(-1f, -1f, -1f));
             var image = Transform.GetChild(0).SceneObject.GetComponent<Image>();
             if (image is not null)
             {
