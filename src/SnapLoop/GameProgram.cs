@@ -49,6 +49,7 @@ public static class GameProgram
         GameResources.RegisterTexts(world);
         RemoteConfigManager.Create(world);
         var events = new GameEvents();
+        AudioManager.Create(world, sounds);
         ShowcaseScene.Register(world, sounds);
         UiGalleryScene.Register(world);
         PlayableBoard.Register(world, events);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
@@ -280,6 +281,7 @@ public sealed partial class GameManager : GameSystem
     public void Undo()
     {
         isContinue = false;
+        audioManager?.PlaySFX(audioManager.undoSFX);
         PieceListContainer?.SetActive(false);
         DestroyPreviews();
         currentTrackPiece = null;
@@ -371,6 +373,7 @@ public sealed partial class GameManager : GameSystem
     public void BackToMenu()
     {
         isReConstruct = false;
+        audioManager?.PlaySFX(audioManager.clickSFX);
         StopRoutine(adTimerRoutine);
         adTimerRoutine = null;
         World.Scenes.LoadScene(World.Scenes.ActiveScene.Name);
@@ -459,6 +462,7 @@ public sealed partial class GameManager : GameSystem
         layerMask = Layers.NameToLayer(TransparentLayerName);
         groundMask = Layers.GetMask(GroundLayerName);
         TrackPiecesResources = World.Resources.LoadAll<SceneObject>(TrackPiecesFolder).ToArray();
+        audioManager?.PlayMusicWithFade(audioManager.gameMusic, 0.5f);
     }
 
     protected override void OnEnable()

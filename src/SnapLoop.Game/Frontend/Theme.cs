@@ -44,6 +44,15 @@ public static class Theme
         img.edge = Edge;
         img.shadow = 6f;
         button.pressedSink = Edge;
+
+        // Every button answers with the click sound, in the world it lives in.
+        button.onClick.AddListener(() =>
+        {
+            if (AudioManager.audioManagerInstance is { } audio && audio.IsAlive() && ReferenceEquals(audio.World, button.World))
+            {
+                audio.PlaySFX(audio.clickSFX);
+            }
+        });
         var label = button.GetComponentInChildren<Label>();
         if (label is not null)
         {

@@ -43,6 +43,7 @@ public sealed class StartPiece : GameSystem
             }
         }
 
+        audioManager?.PlaySFX(audioManager.clickSFX);
         eventsManager?.OnSelectedCarEvent?.Raise();
     }
 

@@ -170,6 +170,7 @@ public sealed class TrackPiece : GameSystem
         }
 
         DebugLogger.LogMessage("Snapping");
+        audioManager?.PlaySFX(audioManager.snapSFX);
         isFloating = false;
 
         // Every angle below is measured on an unrotated board.
