@@ -39,9 +39,9 @@ public static class RenderingScenario
         }
 
         backend.Instancing = InstancingMode.Instanced;
-        var shared = Measure(world, backend);
+        var shared = WindowFrameTimer.Measure(world, backend, Warmup, Frames);
         backend.Instancing = InstancingMode.PerRenderer;
-        var each = Measure(world, backend);
+        var each = WindowFrameTimer.Measure(world, backend, Warmup, Frames);
         backend.Instancing = InstancingMode.Auto;
 
         // The same triangles, merged into one static mesh.
@@ -55,7 +55,7 @@ public static class RenderingScenario
         var merged = world.CreateObject("Merged").AddComponent<MeshRenderer>();
         merged.Mesh = MeshBuilder.Merge(parts);
         merged.Material = new Material(Color.White);
-        var one = Measure(world, backend);
+        var one = WindowFrameTimer.Measure(world, backend, Warmup, Frames);
         merged.Enabled = false;
 
         foreach (var r in renderers)
@@ -63,7 +63,7 @@ public static class RenderingScenario
             r.Enabled = false;
         }
 
-        var empty = Measure(world, backend);
+        var empty = WindowFrameTimer.Measure(world, backend, Warmup, Frames);
         backend.DetachFrom(world);
 
         var ic = CultureInfo.InvariantCulture;
@@ -130,33 +130,4 @@ public static class RenderingScenario
 
         return renderers;
     }
-
-    private static Result Measure(World world, RaylibRenderBackend backend)
-    {
-        for (var i = 0; i < Warmup; i++)
-        {
-            world.Step(1.0 / 60.0);
-        }
-
-        var frame = new double[Frames];
-        var cpu = new double[Frames];
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var previous = Stopwatch.GetTimestamp();
-        for (var i = 0; i < Frames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            world.Step(1.0 / 60.0);
-            var end = Stopwatch.GetTimestamp();
-            cpu[i] = (backend.PreSwapTimestamp - start) / (double)Stopwatch.Frequency;
-            frame[i] = (end - previous) / (double)Stopwatch.Frequency;
-            previous = end;
-        }
-
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)Frames;
-        Array.Sort(frame);
-        Array.Sort(cpu);
-        return new Result(backend.Stats.DrawCalls, frame[Frames / 2], cpu[Frames / 2], cpu[(int)(Frames * 0.99)], bytes);
-    }
-
-    private readonly record struct Result(int DrawCalls, double FrameMedian, double CpuMedian, double CpuP99, double BytesPerFrame);
 }

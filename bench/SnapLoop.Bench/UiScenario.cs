@@ -26,9 +26,9 @@ public static class UiScenario
         using var world = new World();
         backend.AttachTo(world);
 
-        var empty = Measure(world, backend);
+        var empty = WindowFrameTimer.Measure(world, backend, Warmup, Frames);
         var widgets = Build(world, out var labels);
-        var full = Measure(world, backend);
+        var full = WindowFrameTimer.Measure(world, backend, Warmup, Frames);
         backend.DetachFrom(world);
 
         // The toolkit's own share: layout and painting calls into a painter that draws nothing.
@@ -91,33 +91,4 @@ public static class UiScenario
         rt.Anchor(Vector2.Zero, rt.sizeDelta, Vector2.Zero);
         rt.anchoredPosition = new Vector2(x, y);
     }
-
-    private static Result Measure(World world, RaylibRenderBackend backend)
-    {
-        for (var i = 0; i < Warmup; i++)
-        {
-            world.Step(1.0 / 60.0);
-        }
-
-        var frame = new double[Frames];
-        var cpu = new double[Frames];
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var previous = Stopwatch.GetTimestamp();
-        for (var i = 0; i < Frames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            world.Step(1.0 / 60.0);
-            var end = Stopwatch.GetTimestamp();
-            cpu[i] = (backend.PreSwapTimestamp - start) / (double)Stopwatch.Frequency;
-            frame[i] = (end - previous) / (double)Stopwatch.Frequency;
-            previous = end;
-        }
-
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)Frames;
-        Array.Sort(frame);
-        Array.Sort(cpu);
-        return new Result(backend.Stats.DrawCalls, frame[Frames / 2], cpu[Frames / 2], cpu[(int)(Frames * 0.99)], bytes);
-    }
-
-    private readonly record struct Result(int DrawCalls, double FrameMedian, double CpuMedian, double CpuP99, double BytesPerFrame);
 }

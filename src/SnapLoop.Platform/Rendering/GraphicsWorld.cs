@@ -111,76 +111,40 @@ public sealed class GraphicsWorld
 
     internal void Remove(MeshRenderer r) => Remove(renderers, ref r.registryIndex, static (x, i) => x.registryIndex = i);
 
-    internal void Add(Camera c)
+    // Cameras, lights and texts keep their order (it breaks ties of depth, picks the main light).
+    internal void Add(Camera c) => AddOrdered(cameras, c, ref c.registryIndex);
+
+    internal void Remove(Camera c) => RemoveOrdered(cameras, ref c.registryIndex, static (x, i) => x.registryIndex = i);
+
+    internal void Add(Light l) => AddOrdered(lights, l, ref l.registryIndex);
+
+    internal void Remove(Light l) => RemoveOrdered(lights, ref l.registryIndex, static (x, i) => x.registryIndex = i);
+
+    internal void Add(ScreenText t) => AddOrdered(texts, t, ref t.registryIndex);
+
+    internal void Remove(ScreenText t) => RemoveOrdered(texts, ref t.registryIndex, static (x, i) => x.registryIndex = i);
+
+    private static void AddOrdered<T>(List<T> list, T item, ref int index)
     {
-        // Cameras keep their order: it breaks ties of depth.
-        if (c.registryIndex < 0)
+        if (index < 0)
         {
-            c.registryIndex = cameras.Count;
-            cameras.Add(c);
+            index = list.Count;
+            list.Add(item);
         }
     }
 
-    internal void Remove(Camera c)
+    private static void RemoveOrdered<T>(List<T> list, ref int index, Action<T, int> reindex)
     {
-        if (c.registryIndex < 0)
+        if (index < 0)
         {
             return;
         }
 
-        cameras.RemoveAt(c.registryIndex);
-        c.registryIndex = -1;
-        for (var i = 0; i < cameras.Count; i++)
+        list.RemoveAt(index);
+        index = -1;
+        for (var i = 0; i < list.Count; i++)
         {
-            cameras[i].registryIndex = i;
-        }
-    }
-
-    internal void Add(Light l)
-    {
-        if (l.registryIndex < 0)
-        {
-            l.registryIndex = lights.Count;
-            lights.Add(l);
-        }
-    }
-
-    internal void Remove(Light l)
-    {
-        if (l.registryIndex < 0)
-        {
-            return;
-        }
-
-        lights.RemoveAt(l.registryIndex);
-        l.registryIndex = -1;
-        for (var i = 0; i < lights.Count; i++)
-        {
-            lights[i].registryIndex = i;
-        }
-    }
-
-    internal void Add(ScreenText t)
-    {
-        if (t.registryIndex < 0)
-        {
-            t.registryIndex = texts.Count;
-            texts.Add(t);
-        }
-    }
-
-    internal void Remove(ScreenText t)
-    {
-        if (t.registryIndex < 0)
-        {
-            return;
-        }
-
-        texts.RemoveAt(t.registryIndex);
-        t.registryIndex = -1;
-        for (var i = 0; i < texts.Count; i++)
-        {
-            texts[i].registryIndex = i;
+            reindex(list[i], i);
         }
     }
 
