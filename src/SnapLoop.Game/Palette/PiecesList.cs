@@ -140,21 +140,31 @@ public sealed class PiecesList : GameSystem
 
     private void AddIcon(SceneObject page, Transform canvas, SceneObject template)
     {
-        var icon = World.Instantiate(levelIcon!, canvas);
+        PlaceIcon(World, levelIcon!, canvas, page, template);
+        currentLevelCount++;
+        count++;
+        DebugLogger.LogMessage("Palette icons: " + count);
+    }
+
+    /// <summary>
+    /// Makes an icon for a piece kind as the palette and the deck do: copied under the canvas,
+    /// moved onto its page, named after the kind, showing the stored stock.
+    /// </summary>
+    internal static TrackPieceHolder PlaceIcon(World world, SceneObject iconTemplate, Transform canvas, SceneObject page, SceneObject kind)
+    {
+        var icon = world.Instantiate(iconTemplate, canvas);
         icon.SetActive(true);
         icon.Transform.SetParent(page.Transform, worldPositionStays: false);
-        icon.Name = template.Name;
+        icon.Name = kind.Name;
         var holder = icon.GetComponent<TrackPieceHolder>()!;
-        holder.trackPieceObj = template;
-        holder.amount = World.Prefs.GetInt(template.Name);
+        holder.trackPieceObj = kind;
+        holder.amount = world.Prefs.GetInt(kind.Name);
         if (holder.m_Text is not null)
         {
             holder.m_Text.text = holder.amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        currentLevelCount++;
-        count++;
-        DebugLogger.LogMessage("Palette icons: " + count);
+        return holder;
     }
 
     private void SetScrolling(bool on)

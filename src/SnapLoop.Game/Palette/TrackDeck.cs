@@ -125,19 +125,7 @@ public sealed class TrackDeck : GameSystem
             grid.childAlignment = TextAnchor.MiddleCenter;
             for (var k = 0; k < amountPerPage && currentLevelCount < numberOfLevels; k++)
             {
-                var kind = trackPieces[currentLevelCount];
-                var icon = World.Instantiate(levelIcon, canvasTransform);
-                icon.SetActive(true);
-                icon.Transform.SetParent(page.Transform, worldPositionStays: false);
-                icon.Name = kind.Name;
-                var holder = icon.GetComponent<TrackPieceHolder>()!;
-                holder.trackPieceObj = kind;
-                holder.amount = prefs.GetInt(kind.Name);
-                if (holder.m_Text is not null)
-                {
-                    holder.m_Text.text = holder.amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                }
-
+                PiecesList.PlaceIcon(World, levelIcon, canvasTransform, page, trackPieces[currentLevelCount]);
                 currentLevelCount++;
                 count++;
             }
