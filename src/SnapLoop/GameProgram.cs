@@ -153,10 +153,12 @@ public static class GameProgram
             if (player.Done)
             {
                 linger--;
-                if (linger == 0 && settings.Screenshot is not null)
-                {
-                    backend.RequestScreenshot();
-                }
+            }
+
+            // The last frame is kept: after the finished track, or where --frames cut the run short.
+            if (settings.Screenshot is not null && (linger == 1 || frames == limit - 1))
+            {
+                backend.RequestScreenshot();
             }
 
             if (settings.Headless)
