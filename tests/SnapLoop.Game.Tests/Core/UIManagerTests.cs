@@ -1,0 +1,95 @@
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Tests.Palette;
+using SnapLoop.Platform;
+using SnapLoop.Platform.UI;
+
+namespace SnapLoop.Game.Tests.Core;
+
+[Collection(BoardCollection.Name)]
+public sealed class UIManagerTests
+{
+    private sealed class Flow : IDisposable
+    {
+        public Flow()
+        {
+            PaletteTestBed.ResetClassWideState();
+            Host = new GameHost();
+            Events = new GameEvents();
+            Host.World.CreateObject("EventsManager").AddComponent<EventsManager>().Assign(Events);
+            Game = Host.World.CreateObject("GameManager").AddComponent<GameManager>();
+            var canvas = UiFactory.CreateCanvas(Host.World, "Canvas");
+            Ui = Host.World.CreateObject("UIManager").AddComponent<UIManager>();
+            Ui.prompText = UiFactory.CreateLabel(canvas.Transform, "Message", string.Empty);
+            Ui.CarSelectionUI = UiFactory.CreateElement(canvas.Transform, "Car Selection").SceneObject;
+            Ui.CarSelectionUI.SetActive(false);
+            var listenerObject = Host.World.CreateObject("Race Listener");
+            listenerObject.SetActive(false);
+            var listener = listenerObject.AddComponent<EventListener>();
+            listener.Events = [Events.OnStartRacingEvent];
+            listener.Response.AddListener(() => Starts++);
+            listenerObject.SetActive(true);
+            Host.Step();
+        }
+
+        public GameHost Host { get; }
+
+        public GameEvents Events { get; }
+
+        public GameManager Game { get; }
+
+        public UIManager Ui { get; }
+
+        public int Starts { get; set; }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void The_race_starts_once_a_moment_after_the_first_car_and_a_second_car_starts_nothing()
+    {
+        using var flow = new Flow();
+
+        flow.Ui.OnSelectedCar();
+        flow.Host.Step(3);
+        Assert.Equal(0, flow.Starts);
+        flow.Host.Step(10);
+        Assert.Equal(1, flow.Starts);
+
+        flow.Ui.OnSelectedCar();
+        flow.Host.Step(20);
+        Assert.Equal(1, flow.Starts);
+        Assert.True(flow.Ui.StartedRacing);
+    }
+
+    [Fact]
+    public void A_message_hides_after_its_delay_and_restarts_the_lap_timer()
+    {
+        using var flow = new Flow();
+        flow.Ui.OnTrackPieceOverlap();
+        Assert.Equal(UIManager.OverlapMessage, flow.Ui.prompText!.text);
+        flow.Host.Step(60);
+        flow.Game.timer = 5f;
+        Assert.True(flow.Ui.prompText.SceneObject.ActiveSelf);
+
+        flow.Host.Step(70);
+
+        Assert.False(flow.Ui.prompText.SceneObject.ActiveSelf);
+        Assert.InRange(flow.Game.timer, 0f, 1f);
+    }
+
+    [Theory]
+    [InlineData(false, "", true)]
+    [InlineData(true, "Reconstruction done!", false)]
+    public void Saving_opens_the_car_selection_and_saving_a_rebuild_says_so_instead(bool rebuilding, string message, bool selectionOpens)
+    {
+        using var flow = new Flow();
+        GameManager.isReConstruct = rebuilding;
+
+        flow.Ui.OnSavedTrack();
+        flow.Host.Step(90);
+
+        Assert.Equal(message, flow.Ui.prompText!.text);
+        Assert.Equal(selectionOpens, flow.Ui.CarSelectionUI!.ActiveSelf);
+        Assert.False(GameManager.isReConstruct);
+    }
+}
