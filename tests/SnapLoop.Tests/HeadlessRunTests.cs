@@ -2,6 +2,7 @@ using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Tests;
 
+[Collection(GameRunCollection.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "snaploop-run-" + Guid.NewGuid().ToString("N"));

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using SnapLoop.Platform.Storage;
+
+namespace SnapLoop.Tests;
+
+/// <summary>The real game in a real window, driven by the real pointer (xdotool on a virtual screen).</summary>
+[Collection(GameRunCollection.Name)]
+public sealed class WindowBuildTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "snaploop-window-build-" + Guid.NewGuid().ToString("N"));
+
+    [WindowPointerFact]
+    public async Task A_curve_dragged_with_the_mouse_from_the_palette_onto_the_start_piece_snaps_and_leaves_the_stock_one_lower()
+    {
+        var run = Task.Run(() => GameProgram.Run(["--data-dir", folder, "--frames", "420", "--fps", "60", "--mute"]));
+        var window = await WaitForWindow();
+
+        // The second palette icon (Curve_Left) to just past the start piece's open end.
+        Xdotool($"mousemove --window {window} 567 645");
+        Xdotool("mousedown 1");
+        for (var y = 620; y >= 215; y -= 45)
+        {
+            Xdotool($"mousemove --window {window} 620 {y}");
+            await Task.Delay(50);
+        }
+
+        await Task.Delay(600);
+        Xdotool("mouseup 1");
+
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(60)));
+        using var store = SqlitePrefStore.OpenInFolder(folder);
+        Assert.Equal(5, store.GetInt("Curve_Left"));
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<string> WaitForWindow()
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            var id = Xdotool("search --name ^SnapLoop$", check: false).Trim();
+            if (id.Length > 0)
+            {
+                await Task.Delay(1500);
+                return id.Split('\n')[0];
+            }
+
+            await Task.Delay(200);
+        }
+
+        throw new TimeoutException("The game window did not appear.");
+    }
+
+    private static string Xdotool(string arguments, bool check = true)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, UseShellExecute = false })!;
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
+        if (check)
+        {
+            Assert.Equal(0, p.ExitCode);
+        }
+
+        return output;
+    }
+}
+
+/// <summary>Runs only where a virtual or real X display and xdotool are at hand.</summary>
+public sealed class WindowPointerFactAttribute : FactAttribute
+{
+    public WindowPointerFactAttribute()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var xdotool = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, "xdotool")));
+        if (OperatingSystem.IsWindows() || string.IsNullOrEmpty(display) || !xdotool)
+        {
+            Skip = "Needs an X display (xvfb-run) and xdotool; .ci/run provides both.";
+        }
+    }
+}
