@@ -1,0 +1,178 @@
+using System.Globalization;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Services;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Curves;
+using SnapLoop.Platform.Input;
+using SnapLoop.Platform.Routines;
+
+namespace SnapLoop.Game.Cars;
+
+/// <summary>
+/// A car on the board: it rides the closed track curve on its spline follower. Without a driver
+/// it gains speed only while the player presses or taps on the track and loses speed all the
+/// time; with a driver it holds its top speed. Every pass over the curve's start is a lap.
+/// </summary>
+public sealed class NewCarController : GameSystem
+{
+    /// <summary>Top speed; replaced by <see cref="SetCarSpeed"/> when the car is placed.</summary>
+    public float currentMaxSpeed = 5.0f;
+
+    /// <summary>Speed along the curve, kept within 0..<see cref="currentMaxSpeed"/>.</summary>
+    public float currentSpeed;
+
+    /// <summary>Speed gained per second of held input; one tap adds one physics step's worth.</summary>
+    public float myAcceleration = 10.0f;
+
+    /// <summary>Speed lost per second, always.</summary>
+    public float myDecelleration = 3.0f;
+
+    public SplineFollower? splineController;
+
+    public CarInfo? myInfo;
+
+    public bool IsDriverAdded;
+
+    /// <summary>Seconds after activation before the stored driver flag is read.</summary>
+    public const float DriverCheckDelay = 1f;
+
+    private string IsDriverAddedPrefName = string.Empty;
+    private Action? lapHandler;
+
+    // A tap ends on one frame only; a frame may hold no physics step or several, so each tap is
+    // counted once, on the first step that sees it or on the next one after it.
+    private int lastTapFrame = -1;
+    private bool pendingTap;
+
+    /// <summary>The stored key of this car's driver flag on the current map, set one second after activation.</summary>
+    public string DriverPrefName => IsDriverAddedPrefName;
+
+    /// <summary>Recomputes the top speed from the car's configuration record and the map's speed-upgrade level.</summary>
+    public void SetCarSpeed()
+    {
+        myInfo = RemoteConfigManager.Instance?.GetCarInfo(Name);
+        if (myInfo is null)
+        {
+            return;
+        }
+
+        var level = World.Prefs.GetInt(PlayerPrefNames.ForMap(PlayerPrefNames.NumberOfSpeedUpgradesBought, GameManager.MapName), 1);
+        currentMaxSpeed = myInfo.BaseSpeed + (myInfo.SpeedIncrement * level);
+        var ic = CultureInfo.InvariantCulture;
+        DebugLogger.LogMessage(myInfo.BaseSpeed.ToString(ic));
+        DebugLogger.LogMessage(myInfo.SpeedIncrement.ToString(ic));
+        DebugLogger.LogMessage(level.ToString(ic));
+        DebugLogger.LogMessage(currentMaxSpeed.ToString(ic));
+    }
+
+    /// <summary>The follower passed the curve's start: one lap of this car.</summary>
+    public void TriggerLap() => eventsManager?.OnCompletedLapEvent?.Raise();
+
+    /// <summary>Gives the follower the board's track curve.</summary>
+    public void OnStartRacing()
+    {
+        var gm = gameManager;
+        if (splineController is not null && gm?.trackSpline is { } spline)
+        {
+            splineController.spline = spline;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        StartRoutine(CheckDriver());
+        splineController = GetComponent<SplineFollower>();
+        if (splineController is not null)
+        {
+            lapHandler ??= TriggerLap;
+            splineController.EndReached.RemoveAllListeners();
+            splineController.EndReached.AddListener(lapHandler);
+        }
+
+        OnStartRacing();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (IsDriverAdded)
+        {
+            currentSpeed = currentMaxSpeed;
+            return;
+        }
+
+        if (GameManager.IsDialogue)
+        {
+            return;
+        }
+
+        var gain = myAcceleration * Time.FixedDeltaTime;
+        var press = TrackPress.For(World);
+        if (pendingTap)
+        {
+            pendingTap = false;
+            currentSpeed += gain;
+        }
+
+        if (TapEndedThisFrame() && press.EndedOnTrack())
+        {
+            currentSpeed += gain;
+        }
+
+        if (Input.GetMouseButton(0) && press.HeldOnTrack())
+        {
+            currentSpeed += gain;
+        }
+
+        currentSpeed -= myDecelleration * Time.FixedDeltaTime;
+        if (currentSpeed < 0f)
+        {
+            currentSpeed = 0f;
+        }
+    }
+
+    protected override void Update()
+    {
+        // A tap whose frame ran no physics step waits for the next step.
+        if (!IsDriverAdded && !GameManager.IsDialogue && TapEndedThisFrame() && TrackPress.For(World).EndedOnTrack())
+        {
+            pendingTap = true;
+        }
+
+        if (currentSpeed > currentMaxSpeed)
+        {
+            currentSpeed = currentMaxSpeed;
+        }
+
+        if (currentSpeed < 0f)
+        {
+            currentSpeed = 0f;
+        }
+
+        if (splineController is not null)
+        {
+            splineController.speed = currentSpeed;
+        }
+    }
+
+    /// <summary>True the first time this frame's ended touch is looked at.</summary>
+    private bool TapEndedThisFrame()
+    {
+        var input = Input;
+        if (input.TouchCount == 0 || input.GetTouch(0).Phase != TouchPhase.Ended || lastTapFrame == Time.FrameCount)
+        {
+            return false;
+        }
+
+        lastTapFrame = Time.FrameCount;
+        return true;
+    }
+
+    private IEnumerator<Wait> CheckDriver()
+    {
+        yield return Wait.Seconds(DriverCheckDelay);
+        IsDriverAddedPrefName = PlayerPrefNames.DriverOnMap(Name, GameManager.MapName);
+        DebugLogger.LogMessage("My log : is driver added pref name : " + IsDriverAddedPrefName);
+        IsDriverAdded = World.Prefs.HasKey(IsDriverAddedPrefName);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using SnapLoop.Game.Board;
+using SnapLoop.Game.Cars;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Scenarios;
+using SnapLoop.Game.Services;
+using SnapLoop.Game.Storage;
+using SnapLoop.Game.Tests.Palette;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Curves;
+
+namespace SnapLoop.Game.Tests.Cars;
+
+/// <summary>
+/// The board in a headless world with the configuration, the car templates and a car list; with
+/// <c>build</c> the build-loop scenario first lays and completes its loop through scripted input.
+/// </summary>
+internal sealed class CarTrack : IDisposable
+{
+    public CarTrack(bool build = true)
+    {
+        PaletteTestBed.ResetClassWideState();
+        SaveAndLoadTrack.isSaveTrackLoaded = false;
+        Host = new GameHost();
+        Events = new GameEvents();
+        PlayableBoard.Register(World, Events);
+        CarTemplates.Register(World);
+        PlayableBoard.GrantStartingPack(World);
+        BuildLoopScenario.StockFor(World);
+        World.InputSource = Host.Input;
+        World.Scenes.LoadSceneNow(PlayableBoard.SceneName);
+        Game = World.FindObjectOfType<GameManager>()!;
+        List = World.CreateObject("Car List").AddComponent<CarList>();
+        var counter = World.CreateObject("Lap Counter");
+        counter.SetActive(false);
+        var listener = counter.AddComponent<EventListener>();
+        listener.Events = [Events.OnCompletedLapEvent];
+        listener.Response.AddListener(() => Laps++);
+        counter.SetActive(true);
+        if (build)
+        {
+            var player = World.CreateObject("Scenario").AddComponent<BuildLoopScenario>();
+            player.input = Host.Input;
+            Assert.True(Host.StepUntil(() => player.Done, 5000), "the loop is built");
+            Assert.True(player.Succeeded, player.Result);
+        }
+
+        // The configuration comes after the build: its camera values would move the view the scenario aims through.
+        Config = RemoteConfigManager.Create(World);
+        Host.Step();
+    }
+
+    public GameHost Host { get; }
+
+    public World World => Host.World;
+
+    public RemoteConfigManager Config { get; }
+
+    public GameEvents Events { get; }
+
+    public GameManager Game { get; }
+
+    public CarList List { get; }
+
+    /// <summary>Laps signalled by <see cref="GameEvents.OnCompletedLapEvent"/>.</summary>
+    public int Laps { get; private set; }
+
+    public BezierSpline Spline => Game.trackSpline!;
+
+    public NewCarController Place(string name)
+    {
+        Assert.True(List.PlaceCar(name), name + " is placed");
+        return Game.CarsController[^1];
+    }
+
+    /// <summary>Steps past the car's driver check.</summary>
+    public void Settle() => Host.Step((int)(NewCarController.DriverCheckDelay / Host.FrameSeconds) + 2);
+
+    /// <summary>A screen point over the road, near the middle of the picture, where a ray from the main camera hits a laid piece.</summary>
+    public Vector2 TrackPoint()
+    {
+        var camera = Game.mainCamera!;
+        var screen = World.Screen.Size;
+        var best = Vector2.Zero;
+        var bestDistance = float.MaxValue;
+        for (var d = 0f; d < Spline.Length; d += 0.5f)
+        {
+            var s = camera.WorldToScreenPoint(Spline.GetPointAtDistance(d));
+            var p = new Vector2(s.X, s.Y);
+            var off = Vector2.Distance(p, screen / 2);
+            if (s.Z > 0 && off < bestDistance && World.Physics.Raycast(camera.ScreenPointToRay(p), out var hit) && TrackPress.IsTrack(hit.Collider))
+            {
+                bestDistance = off;
+                best = p;
+            }
+        }
+
+        Assert.True(bestDistance < float.MaxValue, "some road is in view");
+        return best;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
