@@ -1,9 +1,8 @@
-// Stand-in until the owner's class lands.
 using SnapLoop.Game.Core;
 
 namespace SnapLoop.Game.Storage;
 
-/// <summary>The track file manager: only the flag that a saved track has just been loaded.</summary>
+/// <summary>The track file manager's flag that a saved track has just been loaded; saving and loading come with the saved tracks.</summary>
 public sealed class SaveAndLoadTrack : GameSystem
 {
     public static bool isSaveTrackLoaded;

@@ -1,9 +1,8 @@
-// Stand-in until the owner's class lands.
 using SnapLoop.Game.Core;
 
 namespace SnapLoop.Game.Cars;
 
-/// <summary>The physics car: only what the garage list reads from it.</summary>
+/// <summary>The physics car's stored figures that the garage list reads; its driving comes with the physics cars.</summary>
 public sealed class CarEngine : GameSystem
 {
     public string initialMass = string.Empty;
