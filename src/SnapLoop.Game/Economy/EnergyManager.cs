@@ -200,6 +200,8 @@ public sealed class EnergyManager : Component
             yield return Wait.NextFrame;
         }
 
+        // A maximum lowered by a fetch ends the countdown; the timer must not stay frozen on it.
+        UpdateTimerText();
         restoring = false;
         restoreRoutine = null;
     }
