@@ -1,26 +1,105 @@
+using System.Globalization;
 using SnapLoop.Game.Core;
+using SnapLoop.Platform;
+using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Economy;
 
 /// <summary>
-/// The coin balance, kept in the store under <see cref="PlayerPrefNames.OwnedCoins"/>. Only the
-/// price checks the board needs so far; the rest of the economy grows around them.
+/// The coin balance and its on-screen figure. The integer stored under
+/// <see cref="PlayerPrefNames.OwnedCoins"/> is the balance of record; <see cref="ownedCoin"/> is a
+/// copy of it. Loot boxes, store offers, islands and rewarded videos change the stored integer
+/// directly, so the copy is taken again from the store every frame and before every operation:
+/// a price check never answers from a stale balance.
 /// </summary>
 public sealed class CoinsManager : GameSystem
 {
+    /// <summary>Shows the balance as a plain decimal number.</summary>
+    public Label? coinText;
+
+    /// <summary>The cached balance.</summary>
+    public int ownedCoin;
+
+    private int shownCoin;
+    private Label? shownOn;
+
+    /// <summary>The balance of record, read from the store.</summary>
     public int Coins => World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
 
-    public bool CanAfford(int amount) => Coins >= amount;
-
-    /// <summary>Takes the price from the balance; false (and nothing taken) when the balance is short.</summary>
-    public bool BuyItem(int amount)
+    /// <summary>Adds <paramref name="v"/> (negative to take coins; there is no lower bound) and shows the result.</summary>
+    public void AddCoin(int v)
     {
-        if (!CanAfford(amount))
+        Reload();
+        ownedCoin += v;
+        World.Prefs.SetInt(PlayerPrefNames.OwnedCoins, ownedCoin);
+        ShowCoins();
+    }
+
+    public bool CanAfford(int v)
+    {
+        Reload();
+        DebugLogger.LogMessage(string.Format(CultureInfo.InvariantCulture, "I have {0}, Can I afford {1}", ownedCoin, v));
+        return ownedCoin >= v;
+    }
+
+    /// <summary>Takes the price off the balance; false, and nothing taken, when the balance is short.</summary>
+    public bool BuyItem(int price)
+    {
+        if (!CanAfford(price))
         {
             return false;
         }
 
-        World.Prefs.SetInt(PlayerPrefNames.OwnedCoins, Coins - amount);
+        World.Prefs.SetInt(PlayerPrefNames.OwnedCoins, ownedCoin - price);
+        Reload();
         return true;
+    }
+
+    /// <summary>The balance as decimal text.</summary>
+    public string GetcurrentCoins()
+    {
+        Reload();
+        return ownedCoin.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public int GetCoinsInHand()
+    {
+        Reload();
+        return ownedCoin;
+    }
+
+    protected override void Start()
+    {
+        var prefs = World.Prefs;
+        if (!prefs.HasKey(PlayerPrefNames.OwnedCoins))
+        {
+            prefs.SetInt(PlayerPrefNames.OwnedCoins, EconomyConfig.StartingPack(World).StartingCoins);
+        }
+
+        Reload();
+        ShowCoins();
+    }
+
+    protected override void Update()
+    {
+        Reload();
+        if (coinText.IsAlive() && (!ReferenceEquals(shownOn, coinText) || shownCoin != ownedCoin))
+        {
+            ShowCoins();
+        }
+    }
+
+    private void Reload() => ownedCoin = World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
+
+    private void ShowCoins()
+    {
+        if (!coinText.IsAlive())
+        {
+            return;
+        }
+
+        coinText.text = ownedCoin.ToString(CultureInfo.InvariantCulture);
+        shownCoin = ownedCoin;
+        shownOn = coinText;
     }
 }
