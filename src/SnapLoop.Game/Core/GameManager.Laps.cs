@@ -444,19 +444,20 @@ public sealed partial class GameManager
 
     private void UnlockByLevel(Platform.Storage.PrefStore prefs)
     {
+        // Without buttons of its own the level-up shows the ones the board shows on activation.
         if (PlayerLevel >= 3)
         {
-            Unlock(prefs, ReConstructTrackObject, ReConstructTrackObjectTutorial, PlayerPrefNames.ReconstructionTutorialFinished);
+            Unlock(prefs, ReConstructTrackObject ?? ReconstructButton, ReConstructTrackObjectTutorial, PlayerPrefNames.ReconstructionTutorialFinished);
             if (PlayerLevel >= 6)
             {
-                Unlock(prefs, UpgradeButtonObject, UpgradeButtontutorial, PlayerPrefNames.UpgradeTutorialFinished);
+                Unlock(prefs, UpgradeButtonObject ?? UpgradeButtons, UpgradeButtontutorial, PlayerPrefNames.UpgradeTutorialFinished);
             }
         }
 
         var config = RemoteConfigManager.Instance;
         if (config is not null && PlayerLevel >= config.LevelNo_AddNewCarFeature_Unlocked)
         {
-            Unlock(prefs, AddNewCarButton, AddNewCarTutorialPanel, PlayerPrefNames.AddCarTutorialFinished);
+            Unlock(prefs, AddNewCarButton ?? AddCarButton, AddNewCarTutorialPanel, PlayerPrefNames.AddCarTutorialFinished);
         }
     }
 
