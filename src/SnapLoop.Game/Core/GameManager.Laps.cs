@@ -1,0 +1,509 @@
+using System.Globalization;
+using System.Numerics;
+using SnapLoop.Game.Board;
+using SnapLoop.Game.Economy;
+using SnapLoop.Game.Palette;
+using SnapLoop.Game.Services;
+using SnapLoop.Game.Track;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Rendering;
+using SnapLoop.Platform.Routines;
+using SnapLoop.Platform.UI;
+
+namespace SnapLoop.Game.Core;
+
+/// <summary>
+/// The board manager, lap half: what a lap pays in coins and experience, the best lap, the
+/// island's level bar and its animation, and the level-up with its coin reward, its piece reward,
+/// the buttons it unlocks and their hints. Everything is stored per island except the player level.
+/// </summary>
+public sealed partial class GameManager
+{
+    public const string LapCompletedLog = "OnCompleteLap Called";
+
+    /// <summary>The reward dialogue's picture background.</summary>
+    public static readonly Color RewardPictureBackground = new(0.07450981f, 0.1529412f, 0.2862745f, 0f);
+
+    /// <summary>How far one frame of the bar animation moves the fill.</summary>
+    public const float BarStep = 0.01f;
+
+    // ---- level state
+    public float ExperienceNeededForNextLevel;
+    public int CoinEarnedForLevelUpgrade;
+    public float ProgressLevelBarAmount;
+    public float UpdateProgressLevelBarAmount;
+    public List<Rewards> levelUpRewardsList = new();
+    public string? levelUpRewardString;
+
+    /// <summary>The bar fill the animation runs to.</summary>
+    public float ValueToLerpNext;
+
+    // ---- level scene references
+    public Slider? ProgressSlider;
+    public Label? ExperienceLevelText;
+    public Label? ProgressLevelNo;
+    public SceneObject? UpdateLevelUpButton;
+    public SceneObject? levelUpRewardDialogue;
+    public Label? levelUpRewardName;
+    public Image? levelUpRewardImage;
+    public SceneObject? CoinAnimationObject;
+
+    /// <summary>The coins a level-up just paid, shown on the coin animation.</summary>
+    public Label? CoinAnimationText;
+    public SceneObject? ReConstructTrackObject;
+    public SceneObject? ReConstructTrackObjectTutorial;
+    public SceneObject? UpgradeButtonObject;
+    public SceneObject? UpgradeButtontutorial;
+    public SceneObject? AddNewCarButton;
+    public SceneObject? AddNewCarTutorialPanel;
+
+    // ---- lap scene references
+    /// <summary>The message line the lap time is shown on.</summary>
+    public BoardMessageLine? prompText;
+
+    /// <summary>What the last lap paid ("+60").</summary>
+    public Label? CoinText;
+    public SceneObject? Speedometer;
+    public SceneObject? GasBar;
+
+    private bool levelStateLoaded;
+    private Routine? progressBarRoutine;
+    private Routine? coinAnimationRoutine;
+    private long shownExperience = long.MinValue;
+    private long shownExperienceNeeded = long.MinValue;
+
+    /// <summary>Seconds the lap text stays on the message line.</summary>
+    private const float LapTextSeconds = 1f;
+
+    /// <summary>Seconds the coin animation stays after a level-up.</summary>
+    private const float CoinAnimationSeconds = 2f;
+
+    private static IncrementalProperties Progressions =>
+        RemoteConfigManager.Instance?.IncrementalProperties ?? new IncrementalProperties();
+
+    // ---- loading
+
+    /// <summary>
+    /// Reads the island's level state, shows the bar, and turns it into the level-up button when
+    /// the stored fill is full. Runs when the board is activated.
+    /// </summary>
+    public void LoadLevelState()
+    {
+        levelStateLoaded = true;
+        var prefs = World.Prefs;
+        PlayerLevel = prefs.GetInt(PlayerPrefNames.CurrentPlayerLevel);
+        ExperienceNeededForNextLevel = prefs.GetFloat(MapKey(PlayerPrefNames.ExperienceNeededForNextLevelIn));
+        CoinEarnedForLevelUpgrade = prefs.GetInt(MapKey(PlayerPrefNames.CoinEarningPerLevelIn));
+        ProgressLevelBarAmount = prefs.GetFloat(MapKey(PlayerPrefNames.LevelBarValueIn));
+        UpdateProgressLevelBarAmount = prefs.GetFloat(MapKey(PlayerPrefNames.UpdateProgressBarValueIn), 0f);
+        levelUpRewardsList = RemoteConfigManager.Instance?.Rewards.Rewards ?? new List<Rewards>();
+        ProgressSlider?.SetValueWithoutNotify(ProgressLevelBarAmount);
+        if (ProgressLevelBarAmount >= 1f)
+        {
+            EnableLevelUpButton();
+        }
+
+        ProgressLevelBarUpdate();
+    }
+
+    /// <summary>Loads the level state the first time anything needs it.</summary>
+    public void EnsureLevelState()
+    {
+        if (!levelStateLoaded)
+        {
+            LoadLevelState();
+        }
+    }
+
+    // ---- a lap
+
+    /// <summary>Answers the lap event: pays the lap, keeps the best time and fills the level bar.</summary>
+    public void OnCompleteLap()
+    {
+        DebugLogger.LogMessage(LapCompletedLog);
+        EnsureLevelState();
+        if (!selfDrive && !puzzleMode)
+        {
+            PayLap();
+        }
+
+        if (puzzleMode)
+        {
+            Speedometer?.SetActive(true);
+            GasBar?.SetActive(false);
+        }
+    }
+
+    private void PayLap()
+    {
+        var lap = SplitTime(timer);
+        CalculateLapResult();
+        var best = SplitTime(string.IsNullOrEmpty(loadedTrack) ? record : World.Prefs.GetFloat(loadedTrack));
+        var timeText = string.Format(CultureInfo.InvariantCulture, "Time: {0:00}:{1:00}\n Record: {2:00}:{3:00}", lap.Minutes, lap.Seconds, best.Minutes, best.Seconds);
+
+        var coins = 0f;
+        var experience = 0;
+        var prefs = World.Prefs;
+        var progressions = Progressions;
+        foreach (var piece in trackPieces)
+        {
+            if (!piece.IsAlive())
+            {
+                continue;
+            }
+
+            DebugLogger.LogMessage(string.Format(CultureInfo.InvariantCulture, "Calculating for: {0} with Rarity: {1}", piece.Name, piece.myRarity));
+            var (key, reward) = piece.myRarity switch
+            {
+                TrackPieceRarity.Common => (PlayerPrefNames.CommonTrackPieceCoinsIn, progressions.CommonTrackPieceReward),
+                TrackPieceRarity.Rare => (PlayerPrefNames.RareTrackPieceCoinsIn, progressions.RareTrackPieceReward),
+                TrackPieceRarity.Epic => (PlayerPrefNames.EpicTrackPieceCoinsIn, progressions.EpicTrackPieceReward),
+                TrackPieceRarity.Legendary => (PlayerPrefNames.LegendaryTrackPieceCoinsIn, progressions.LegendaryTrackPieceReward),
+                _ => (string.Empty, null),
+            };
+            if (reward is null)
+            {
+                continue;
+            }
+
+            coins += prefs.GetInt(MapKey(key), Cut(reward.Income.Base));
+            experience += Cut(reward.Experience.Base + (PlayerLevel * reward.Experience.Increment));
+        }
+
+        if (DoubleValue)
+        {
+            coins *= 2f;
+        }
+
+        coinsManager?.AddCoin(Cut(coins));
+        if (CoinText.IsAlive())
+        {
+            CoinText.text = "+" + coins.ToString("G7", CultureInfo.CurrentCulture);
+        }
+
+        ShowPrompt(timeText);
+        if (ProgressLevelBarAmount < 1f)
+        {
+            DebugLogger.LogMessage("Level bar amount: " + ProgressLevelBarAmount.ToString(CultureInfo.InvariantCulture));
+            UpdateProgressLevelBarAmount += experience;
+            prefs.SetFloat(MapKey(PlayerPrefNames.UpdateProgressBarValueIn), UpdateProgressLevelBarAmount);
+            // With no target the bar fills straight up to the level-up button (and never becomes NaN).
+            ValueToLerpNext = ExperienceNeededForNextLevel > 0f
+                ? UpdateProgressLevelBarAmount / ExperienceNeededForNextLevel
+                : float.PositiveInfinity;
+            DebugLogger.LogMessage("Value to lerp next: " + ValueToLerpNext.ToString(CultureInfo.InvariantCulture));
+            UpdateProgressBar();
+        }
+        else
+        {
+            EnableLevelUpButton();
+        }
+
+        timer = 0f;
+    }
+
+    /// <summary>Keeps the best lap: under the loaded track's file name, or in <see cref="record"/> without one.</summary>
+    public void CalculateLapResult()
+    {
+        if (!string.IsNullOrEmpty(loadedTrack))
+        {
+            var prefs = World.Prefs;
+            if (prefs.HasKey(loadedTrack) && prefs.GetFloat(loadedTrack) <= timer)
+            {
+                return;
+            }
+
+            prefs.SetFloat(loadedTrack, timer);
+            return;
+        }
+
+        if (record <= 0f || record > timer)
+        {
+            record = timer;
+        }
+    }
+
+    /// <summary>A lap time as shown: whole seconds (halves to the even second), minutes 0 to 59.</summary>
+    public static (int Minutes, int Seconds) SplitTime(float seconds)
+    {
+        var whole = Math.Round((double)seconds, MidpointRounding.ToEven);
+        if (double.IsNaN(whole) || whole < 0)
+        {
+            whole = 0;
+        }
+
+        var span = TimeSpan.FromSeconds(Math.Min(whole, TimeSpan.MaxValue.TotalSeconds - 1));
+        return (span.Minutes, span.Seconds);
+    }
+
+    /// <summary>A lap time in the lap text's form, "00:02".</summary>
+    public static string LapTimeText(float seconds)
+    {
+        var (m, s) = SplitTime(seconds);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", m, s);
+    }
+
+    // ---- the level bar
+
+    /// <summary>Starts the bar animation towards <see cref="ValueToLerpNext"/> (one animation at a time).</summary>
+    public void UpdateProgressBar()
+    {
+        StopRoutine(progressBarRoutine);
+        progressBarRoutine = StartRoutine(AnimateProgressBar());
+    }
+
+    private IEnumerator<Wait> AnimateProgressBar()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(0.00001f);
+            var key = MapKey(PlayerPrefNames.LevelBarValueIn);
+            if (ProgressLevelBarAmount <= ValueToLerpNext)
+            {
+                ProgressLevelBarAmount += BarStep;
+                World.Prefs.SetFloat(key, ProgressLevelBarAmount);
+                ProgressLevelBarUpdate();
+                if (ProgressLevelBarAmount >= 1f)
+                {
+                    EnableLevelUpButton();
+                    break;
+                }
+            }
+            else
+            {
+                World.Prefs.SetFloat(key, ValueToLerpNext);
+                ProgressLevelBarUpdate();
+                break;
+            }
+        }
+
+        progressBarRoutine = null;
+    }
+
+    /// <summary>The slider shows the fill and the text the experience gathered against the target ("120 / 300").</summary>
+    public void ProgressLevelBarUpdate()
+    {
+        ProgressSlider?.SetValueWithoutNotify(ProgressLevelBarAmount);
+        if (!ExperienceLevelText.IsAlive())
+        {
+            return;
+        }
+
+        var gathered = CutLong(UpdateProgressLevelBarAmount);
+        var needed = CutLong(ExperienceNeededForNextLevel);
+        if (gathered == shownExperience && needed == shownExperienceNeeded && ExperienceLevelText.text.Length > 0)
+        {
+            return;
+        }
+
+        shownExperience = gathered;
+        shownExperienceNeeded = needed;
+        ExperienceLevelText.text = gathered.ToString(CultureInfo.InvariantCulture) + " / " + needed.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The full bar gives way to the level-up button.</summary>
+    public void EnableLevelUpButton()
+    {
+        ProgressSlider?.SceneObject.SetActive(false);
+        ProgressLevelNo?.SceneObject.SetActive(false);
+        UpdateLevelUpButton?.SetActive(true);
+    }
+
+    // ---- level-up
+
+    /// <summary>
+    /// Works out what the next level-up pays: its coins, and the piece it gives with that piece's
+    /// picture in the reward dialogue. Runs when the level-up panel opens.
+    /// </summary>
+    public void UpdatecoinEarningPerLevel()
+    {
+        EnsureLevelState();
+        var coinReward = Progressions.LevelCoinReward;
+        CoinEarnedForLevelUpgrade = Cut(coinReward.Base * MathF.Pow(coinReward.Increment, PlayerLevel + 1));
+        World.Prefs.SetInt(MapKey(PlayerPrefNames.CoinEarningPerLevelIn), CoinEarnedForLevelUpgrade);
+
+        levelUpRewardString = null;
+        foreach (var r in levelUpRewardsList)
+        {
+            if (r.LevelNumber == PlayerLevel + 1)
+            {
+                levelUpRewardString = string.IsNullOrEmpty(r.Reward) ? null : r.Reward;
+                break;
+            }
+        }
+
+        if (levelUpRewardString is null)
+        {
+            return;
+        }
+
+        if (levelUpRewardName.IsAlive())
+        {
+            levelUpRewardName.text = levelUpRewardString;
+        }
+
+        var template = World.Resources.Load(TrackPieceTemplates.PiecesFolder + levelUpRewardString);
+        if (template is not null && levelUpRewardImage.IsAlive())
+        {
+            // The right curve reads better from the side; every other piece from behind and above.
+            var view = levelUpRewardString == "Curve_Right" ? PiecePictures.SideView : PiecePictures.BackView;
+            var picture = PiecePictures.For(World).Of(template, view, RewardPictureBackground);
+            levelUpRewardImage.sprite = picture;
+            levelUpRewardImage.spriteSize = new Vector2(picture.Width, picture.Height);
+            levelUpRewardImage.preserveAspect = true;
+            levelUpRewardImage.color = Color.White;
+        }
+
+        levelUpRewardDialogue?.SetActive(true);
+    }
+
+    /// <summary>Collects the level-up with its plain coin reward.</summary>
+    public void UpdatePlayerLevel() => UpdatingValuesForLevelUP(CoinEarnedForLevelUpgrade);
+
+    /// <summary>Collects the level-up with its coin reward multiplied (the rewarded video's multiplier).</summary>
+    public void RewardTripleValue(int Rewardcounter) =>
+        UpdatingValuesForLevelUP(SaturatingProduct(Rewardcounter, CoinEarnedForLevelUpgrade));
+
+    /// <summary>Pays the level-up, raises the level and the next target, empties the bar and unlocks by level.</summary>
+    public void UpdatingValuesForLevelUP(int CoinEarned)
+    {
+        EnsureLevelState();
+        ProgressSlider?.SceneObject.SetActive(true);
+        ProgressLevelNo?.SceneObject.SetActive(true);
+        UpdateLevelUpButton?.SetActive(false);
+        var prefs = World.Prefs;
+        if (levelUpRewardString is not null)
+        {
+            prefs.SetInt(levelUpRewardString, prefs.GetInt(levelUpRewardString, 0) + 1);
+            levelUpRewardDialogue?.SetActive(false);
+            levelUpRewardString = null;
+        }
+
+        coinsManager?.AddCoin(CoinEarned);
+        var needed = Progressions.LevelUpExperienceNeeded;
+        ExperienceNeededForNextLevel = needed.Base * MathF.Pow(needed.Increment, PlayerLevel + 1);
+        prefs.SetFloat(MapKey(PlayerPrefNames.ExperienceNeededForNextLevelIn), ExperienceNeededForNextLevel);
+        PlayerLevel += 1;
+        prefs.SetInt(PlayerPrefNames.CurrentPlayerLevel, PlayerLevel);
+
+        StopRoutine(progressBarRoutine);
+        progressBarRoutine = null;
+        ProgressLevelBarAmount = 0f;
+        prefs.SetFloat(MapKey(PlayerPrefNames.LevelBarValueIn), 0f);
+        prefs.SetFloat(MapKey(PlayerPrefNames.UpdateProgressBarValueIn), 0f);
+        ProgressSlider?.SetValueWithoutNotify(0f);
+        UpdateProgressLevelBarAmount = 0f;
+        DebugLogger.LogMessage("Player experience level up: " + PlayerLevel.ToString(CultureInfo.InvariantCulture));
+
+        UnlockByLevel(prefs);
+
+        if (CoinAnimationObject.IsAlive())
+        {
+            if (CoinAnimationText.IsAlive())
+            {
+                CoinAnimationText.text = "+" + CoinEarned.ToString(CultureInfo.InvariantCulture);
+            }
+
+            CoinAnimationObject.SetActive(true);
+            StopRoutine(coinAnimationRoutine);
+            coinAnimationRoutine = StartRoutine(HideCoinsAnimationObject());
+        }
+
+        ProgressLevelBarUpdate();
+    }
+
+    /// <summary>Hides the level-up coin animation after its two seconds.</summary>
+    public IEnumerator<Wait> HideCoinsAnimationObject()
+    {
+        yield return Wait.Seconds(CoinAnimationSeconds);
+        CoinAnimationObject?.SetActive(false);
+        coinAnimationRoutine = null;
+    }
+
+    /// <summary>Opens a loot box on the board: the box sits on the board and the camera looks at it.</summary>
+    public void LootBoxOpen(SceneObject LootBox)
+    {
+        ArgumentNullException.ThrowIfNull(LootBox);
+        isGameplay = true;
+        var p = LootBox.Transform.LocalPosition;
+        LootBox.Transform.LocalPosition = new Vector3(0f, -0.02f, p.Z);
+        var camera = BoardCamera();
+        if (camera is not null)
+        {
+            camera.Transform.LocalEulerAngles = new Vector3(13f, 0f, 0f);
+            camera.Transform.LocalPosition = new Vector3(0f, 1f, -2f);
+        }
+
+        if (cameraDrag.IsAlive())
+        {
+            cameraDrag.Enabled = false;
+        }
+
+        LootBox.SetActive(true);
+    }
+
+    private void UnlockByLevel(Platform.Storage.PrefStore prefs)
+    {
+        // Without buttons of its own the level-up shows the ones the board shows on activation.
+        if (PlayerLevel >= 3)
+        {
+            Unlock(prefs, ReConstructTrackObject ?? ReconstructButton, ReConstructTrackObjectTutorial, PlayerPrefNames.ReconstructionTutorialFinished);
+            if (PlayerLevel >= 6)
+            {
+                Unlock(prefs, UpgradeButtonObject ?? UpgradeButtons, UpgradeButtontutorial, PlayerPrefNames.UpgradeTutorialFinished);
+            }
+        }
+
+        var config = RemoteConfigManager.Instance;
+        if (config is not null && PlayerLevel >= config.LevelNo_AddNewCarFeature_Unlocked)
+        {
+            Unlock(prefs, AddNewCarButton ?? AddCarButton, AddNewCarTutorialPanel, PlayerPrefNames.AddCarTutorialFinished);
+        }
+    }
+
+    private static void Unlock(Platform.Storage.PrefStore prefs, SceneObject? button, SceneObject? hint, string hintFlag)
+    {
+        button?.SetActive(true);
+        if (!prefs.HasKey(hintFlag))
+        {
+            hint?.SetActive(true);
+        }
+
+        prefs.SetInt(hintFlag, 1);
+    }
+
+    private void ShowPrompt(string text)
+    {
+        if (!prompText.IsAlive())
+        {
+            prompText = World.FindObjectOfType<BoardMessageLine>();
+        }
+
+        prompText?.Show(text, LapTextSeconds);
+    }
+
+    private static string MapKey(string key) => PlayerPrefNames.ForMap(key, MapName);
+
+    /// <summary>A float cut toward zero to a whole number, held inside the range of an int.</summary>
+    public static int Cut(float value)
+    {
+        if (float.IsNaN(value))
+        {
+            return 0;
+        }
+
+        return value >= int.MaxValue ? int.MaxValue : value <= int.MinValue ? int.MinValue : (int)value;
+    }
+
+    private static long CutLong(float value)
+    {
+        if (float.IsNaN(value))
+        {
+            return 0;
+        }
+
+        return value >= long.MaxValue ? long.MaxValue : value <= long.MinValue ? long.MinValue : (long)value;
+    }
+
+    private static int SaturatingProduct(int a, int b) => (int)Math.Clamp((long)a * b, int.MinValue, int.MaxValue);
+}

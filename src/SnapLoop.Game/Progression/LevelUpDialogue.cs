@@ -1,0 +1,52 @@
+using SnapLoop.Game.Core;
+using SnapLoop.Platform;
+
+namespace SnapLoop.Game.Progression;
+
+/// <summary>
+/// The level-up panel: opening it works out the reward (coins, and the piece with its picture
+/// when the level gives one); collecting pays it plainly or multiplied. While it is open the
+/// board counts as under a dialogue: cars without drivers pause and the camera stays still.
+/// </summary>
+public sealed class LevelUpDialogue : GameSystem
+{
+    /// <summary>The multiplier of the rewarded collect.</summary>
+    public int rewardMultiplier = 3;
+
+    /// <summary>The card with the piece reward, hidden until the level gives one.</summary>
+    public SceneObject? rewardCard;
+
+    public void Collect()
+    {
+        gameManager?.UpdatePlayerLevel();
+        SceneObject.SetActive(false);
+    }
+
+    public void CollectMultiplied()
+    {
+        gameManager?.RewardTripleValue(rewardMultiplier);
+        SceneObject.SetActive(false);
+    }
+
+    protected override void OnEnable()
+    {
+        SubscribeToSceneLoads();
+        rewardCard?.SetActive(false);
+        var gm = gameManager;
+        if (gm is null)
+        {
+            return;
+        }
+
+        GameManager.IsDialogue = true;
+        gm.DisableCameraMovement();
+        gm.UpdatecoinEarningPerLevel();
+    }
+
+    protected override void OnDisable()
+    {
+        UnsubscribeFromSceneLoads();
+        GameManager.IsDialogue = false;
+        gameManager?.EnableCameraMovement();
+    }
+}
