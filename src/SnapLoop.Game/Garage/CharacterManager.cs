@@ -1,0 +1,47 @@
+using SnapLoop.Platform;
+
+namespace SnapLoop.Game.Garage;
+
+/// <summary>
+/// Holds every car template of the game, in carousel order, and the remembered carousel index.
+/// The first one activated stays across scene loads; any later one removes itself.
+/// </summary>
+public sealed class CharacterManager : Component
+{
+    public static readonly string CURRENT_CHARACTER_KEY = "ZEVRO_CURRENT_CHARACTER";
+
+    public static CharacterManager? Instance;
+
+    public SceneObject[] characters = [];
+
+    /// <summary>The remembered index, 0 until something stores one.</summary>
+    public int CurrentCharacterIndex
+    {
+        get => World.Prefs.GetInt(CURRENT_CHARACTER_KEY, 0);
+        set => World.Prefs.SetInt(CURRENT_CHARACTER_KEY, value);
+    }
+
+    protected override void OnEnable()
+    {
+        // An instance left by another world (tests run many in one process) does not count.
+        if (Instance.IsAlive() && !ReferenceEquals(Instance, this) && ReferenceEquals(Instance.World, World))
+        {
+            World.Destroy(SceneObject);
+            return;
+        }
+
+        Instance = this;
+        if (Transform.Parent is null)
+        {
+            World.DontDestroyOnLoad(SceneObject);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+        }
+    }
+}
