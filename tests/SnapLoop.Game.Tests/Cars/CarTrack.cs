@@ -46,6 +46,7 @@ internal sealed class CarTrack : IDisposable
         }
 
         // The configuration comes after the build: its camera values would move the view the scenario aims through.
+        GameResources.RegisterTexts(World);
         Config = RemoteConfigManager.Create(World);
         Host.Step();
     }

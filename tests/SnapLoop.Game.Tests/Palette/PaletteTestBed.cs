@@ -80,6 +80,15 @@ internal sealed class PaletteTestBed : IDisposable
         GameManager.IsDialogue = false;
         GameManager.isARScene = false;
         GameManager.isReConstruct = false;
+        GameManager.IsDragCamera = false;
+        GameManager.isGameplay = false;
+        GameManager.DoubleValue = false;
+        SnapLoop.Game.Storage.SaveAndLoadTrack.isSaveTrackLoaded = false;
+
+        // A shared instance left by an earlier world would lend its configuration to this one.
+        SnapLoop.Game.Services.RemoteConfigManager.Instance = null;
+        SnapLoop.Game.Garage.CharacterScroller.Instance = null;
+        SnapLoop.Game.Garage.CharacterManager.Instance = null;
     }
 
     public TrackPieceHolder Icon(string kind) => Icons(List.levelHolder!.SceneObject).Single(h => h.SceneObject.Name == kind);
