@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using SnapLoop.Game.AR;
 using SnapLoop.Game.Building;
 using SnapLoop.Game.Content;
@@ -47,26 +46,8 @@ public static class PlayableBoard
         world.Scenes.Register(SceneName, BuildIndex, (w, _) => Build(w, events));
     }
 
-    /// <summary>Gives a store that never had it the starting pack's pieces (and marks it given).</summary>
-    public static void GrantStartingPack(World world)
-    {
-        var prefs = world.Prefs;
-        if (prefs.HasKey(PlayerPrefNames.StartingPackRedeemed))
-        {
-            return;
-        }
-
-        var pack = RemoteConfigManager.Instance.IsAlive() ? RemoteConfigManager.Instance.StartingPack : ConfigJson.Read<StartingPack>(world.Resources.Load<string>(GameResources.StartingPackJson) ?? GameResources.ReadShipped(GameResources.StartingPackJson));
-        foreach (var kind in PieceKinds.All)
-        {
-            if (typeof(StartingPack).GetField(kind.Name, BindingFlags.Public | BindingFlags.Instance) is { } field && !prefs.HasKey(kind.Name))
-            {
-                prefs.SetInt(kind.Name, (int)field.GetValue(pack)!);
-            }
-        }
-
-        prefs.SetInt(PlayerPrefNames.StartingPackRedeemed, 1);
-    }
+    /// <summary>Gives a new install its starting pieces, cars and first-island values (once per install).</summary>
+    public static void GrantStartingPack(World world) => FirstTimeLoad.Run(world);
 
     private static void Build(World world, GameEvents events)
     {
@@ -141,8 +122,14 @@ public static class PlayableBoard
                 undo.SceneObject.SetActive(false);
                 tray.SetActive(false);
                 eventsManager.Invoke(events.OnTrackCompletedEvent);
+
+                // Until tracks can be saved, accepting the track counts as saving it: the car selection follows.
+                eventsManager.Invoke(events.OnSavedTrackEvent);
             });
         }
+
+        var messages = world.FindObjectsOfType<BoardMessageLine>(includeInactive: true)[0];
+        BoardRace.Build(world, events, gm, canvas, messages, tray);
     }
 
     /// <summary>

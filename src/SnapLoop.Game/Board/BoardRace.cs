@@ -1,0 +1,150 @@
+using System.Numerics;
+using SnapLoop.Game.Cars;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Economy;
+using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Garage;
+using SnapLoop.Game.Upgrades;
+using SnapLoop.Platform;
+using SnapLoop.Platform.UI;
+
+namespace SnapLoop.Game.Board;
+
+/// <summary>
+/// The race half of the playable board: the game-flow manager and its event listeners, the car
+/// list and the car selection screen, the coin badge, the level bar, and the upgrade, driver and
+/// add-car buttons with their panels. Once the track is accepted the car selection opens; the
+/// chosen car is placed at the spawn point and the race starts.
+/// </summary>
+public static class BoardRace
+{
+    public const string UIManagerName = "UIManager";
+    public const string CarListName = "Car List";
+    public const string DriversButtonName = "Drivers Button";
+    public const string AddCarButtonName = "Add Car Button";
+    public const string BackButtonName = "Back Button";
+    public const string DriveHintName = "Drive Hint";
+    public const string DriveHintText = "Press and hold on the track to drive";
+
+    /// <summary>What the race half built, for the board's controls and for tests.</summary>
+    public sealed record Parts(
+        UIManager UI,
+        CarList CarList,
+        CarSelectionPanel Selection,
+        UpgradePanel Upgrades,
+        DriverManager Drivers,
+        Button DriversButton,
+        Button AddCarButton,
+        Label Coins);
+
+    public static Parts Build(World world, GameEvents events, GameManager gm, Canvas canvas, BoardMessageLine messages, SceneObject tray)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(events);
+        ArgumentNullException.ThrowIfNull(gm);
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(messages);
+
+        gm.prompText = messages;
+        var uiObject = world.CreateObject(UIManagerName);
+        var ui = uiObject.AddComponent<UIManager>();
+        ui.prompText = messages.prompText;
+        ui.TrackPieceList = tray;
+        Listen(uiObject, events.OnCompletedLapEvent, ui, nameof(UIManager.OnCompleteLap));
+        Listen(uiObject, events.OnSavedTrackEvent, ui, nameof(UIManager.OnSavedTrack));
+        Listen(uiObject, events.OnSelectedCarEvent, ui, nameof(UIManager.OnSelectedCar));
+        Listen(uiObject, events.OnTrackCompletedEvent, ui, nameof(UIManager.OnTrackComplete));
+
+        var coinsManager = world.FindObjectsOfType<CoinsManager>(includeInactive: true)[0];
+        var coins = CoinLabel.Create(canvas.Transform, coinsManager);
+
+        var carList = world.CreateObject(CarListName).AddComponent<CarList>();
+        var selection = CarSelectionPanel.Build(world, gm.Cars, carList, gm.mainCamera);
+        ui.CarSelectionUI = selection.Root;
+        var back = Theme.Button(selection.Canvas.Transform, BackButtonName, "Back", Theme.Orange, new Vector2(150, 64));
+        back.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 1f), new Vector2(150, 64), new Vector2(0f, 1f)).anchoredPosition = new Vector2(24f, -18f);
+        back.onClick.AddListener(() => selection.SetOpen(false));
+        ui.GarageCarSelectionBack = back.SceneObject;
+
+        var upgrades = UpgradePanel.Create(canvas.Transform);
+        gm.UpgradeButtons = upgrades.OpenButton.SceneObject;
+        gm.UpgradeButtonObject = upgrades.OpenButton.SceneObject;
+        upgrades.OpenButton.SceneObject.SetActive(false);
+
+        var drivers = DriverPanel.Create(canvas.Transform);
+        var driversButton = SideButton(canvas, DriversButtonName, "Drivers", Theme.Blue, 1);
+        driversButton.onClick.AddListener(() => drivers.SceneObject.SetActive(true));
+        driversButton.SceneObject.SetActive(false);
+
+        var addCar = SideButton(canvas, AddCarButtonName, "Add car", Theme.Green, 2);
+        addCar.onClick.AddListener(() =>
+        {
+            ui.OpenCarSelection();
+            back.SceneObject.SetActive(true);
+        });
+        gm.AddCarButton = addCar.SceneObject;
+        gm.AddNewCarButton = addCar.SceneObject;
+        addCar.SceneObject.SetActive(false);
+
+        var hint = Theme.Text(canvas.Transform, DriveHintName, DriveHintText, Theme.HeadingSize, Theme.White, new Vector2(760, 56), TextAnchor.MiddleCenter);
+        hint.raycastTarget = false;
+        hint.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(760, 56), new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0f, 28f);
+        hint.SceneObject.SetActive(false);
+        var watch = uiObject.AddComponent<RaceControls>();
+        watch.ui = ui;
+        watch.driversButton = driversButton.SceneObject;
+        watch.driveHint = hint.SceneObject;
+
+        return new Parts(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins);
+    }
+
+    /// <summary>A button on the right edge, <paramref name="slot"/> places above the bottom one.</summary>
+    private static Button SideButton(Canvas canvas, string name, string caption, Platform.Rendering.Color color, int slot)
+    {
+        var button = Theme.Button(canvas.Transform, name, caption, color, new Vector2(190, 72));
+        button.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0f), new Vector2(190, 72), new Vector2(1f, 0f)).anchoredPosition = new Vector2(-24f, 24f + (slot * 84f));
+        return button;
+    }
+
+    private static void Listen(SceneObject obj, GameEvent gameEvent, Component target, string method)
+    {
+        var listener = obj.AddComponent<EventListener>();
+        listener.Events = [gameEvent];
+        listener.Response.Add(target, method);
+    }
+}
+
+/// <summary>
+/// Shows the race controls once the race has started: the driver button, and the drive hint
+/// until the first car has got going.
+/// </summary>
+public sealed class RaceControls : GameSystem
+{
+    public UIManager? ui;
+    public SceneObject? driversButton;
+    public SceneObject? driveHint;
+
+    private bool shown;
+    private bool hintDone;
+
+    protected override void Update()
+    {
+        if (ui is null || !ui.StartedRacing)
+        {
+            return;
+        }
+
+        if (!shown)
+        {
+            shown = true;
+            driversButton?.SetActive(true);
+            driveHint?.SetActive(!hintDone);
+        }
+
+        if (!hintDone && gameManager is { } gm && gm.CarsController.Count > 0 && gm.CarsController[0].currentSpeed > 0.5f)
+        {
+            hintDone = true;
+            driveHint?.SetActive(false);
+        }
+    }
+}
