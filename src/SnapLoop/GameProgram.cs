@@ -141,16 +141,32 @@ public static class GameProgram
         PlayableBoard.GrantStartingPack(world);
         BuildLoopScenario.StockFor(world);
         world.Scenes.LoadSceneNow(settings.Scene);
-        var player = world.CreateObject("Scenario").AddComponent<BuildLoopScenario>();
-        player.input = input;
-        var limit = settings.Frames ?? 20_000;
+        var holder = world.CreateObject("Scenario");
+        Func<bool> done;
+        Func<bool> succeeded;
+        Func<string> result;
+        if (settings.Scenario == FirstLapsScenario.ScenarioName)
+        {
+            var laps = holder.AddComponent<FirstLapsScenario>();
+            laps.input = input;
+            (done, succeeded, result) = (() => laps.Done, () => laps.Succeeded, () => laps.Result);
+        }
+        else
+        {
+            var build = holder.AddComponent<BuildLoopScenario>();
+            build.input = input;
+            (done, succeeded, result) = (() => build.Done, () => build.Succeeded, () => build.Result);
+        }
+
+        var limit = settings.Frames ?? 200_000;
+        var fixedStep = settings.Headless || settings.FastForward;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
         var linger = settings.Headless ? 5 : 90;
         while (frames < limit && linger > 0)
         {
-            if (player.Done)
+            if (done())
             {
                 linger--;
             }
@@ -161,9 +177,13 @@ public static class GameProgram
                 backend.RequestScreenshot();
             }
 
-            if (settings.Headless)
+            if (fixedStep)
             {
                 world.Step(1.0 / 60.0);
+                if (!settings.Headless && world.Input.CloseRequested)
+                {
+                    break;
+                }
             }
             else
             {
@@ -180,9 +200,16 @@ public static class GameProgram
         }
 
         EngineLog.WriteToConsole = console;
-        EngineLog.Print(player.Done ? player.Result : $"build-loop failed: not finished after {frames} frames");
+        var wall = clock.Elapsed.TotalSeconds;
+        EngineLog.Print(done() ? result() : $"{settings.Scenario} failed: not finished after {frames} frames");
+        if (settings.FastForward)
+        {
+            EngineLog.Print(string.Create(CultureInfo.InvariantCulture,
+                $"{settings.Scenario}: {frames} frames, game time {world.Time.TimeAsDouble:0.0} s in {wall:0.00} s wall, {world.Time.TimeAsDouble / Math.Max(wall, 1e-6):0} game seconds per wall second"));
+        }
+
         var shotWritten = settings.Screenshot is null || WriteScreenshot(backend, settings.Screenshot);
-        return player.Succeeded && shotWritten && world.ErrorCount == 0 ? 0 : 1;
+        return succeeded() && shotWritten && world.ErrorCount == 0 ? 0 : 1;
     }
 
     private static int RunHeadless(World world, IRenderBackend backend, int frames, bool screenshot)

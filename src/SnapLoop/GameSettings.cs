@@ -16,8 +16,11 @@ public sealed record GameSettings
 
     public string Scene { get; init; } = "Board";
 
-    /// <summary>A scripted scenario to play on its scene (build-loop); its JSON result line is printed.</summary>
+    /// <summary>A scripted scenario to play on its scene (build-loop, first-laps); its JSON result line is printed.</summary>
     public string? Scenario { get; init; }
+
+    /// <summary>Frames follow each other without waiting for the wall clock: each one advances the game by a fixed step.</summary>
+    public bool FastForward { get; init; }
 
     public int Width { get; init; } = 1280;
 

@@ -28,7 +28,8 @@ public static class SettingsReader
         new("--antialiasing", nameof(GameSettings.Antialiasing), null, "4x multisampling (slow on software GL)", true),
         new("--mute", nameof(GameSettings.Mute), null, "no sound", true),
         new("--offline", nameof(GameSettings.Offline), null, "behave as if no network answered", true),
-        new("--scenario", nameof(GameSettings.Scenario), "NAME", "play a scripted scenario (build-loop) and print its result as JSON", false),
+        new("--scenario", nameof(GameSettings.Scenario), "NAME", "play a scripted scenario (build-loop, first-laps) and print its result as JSON", false),
+        new("--fast-forward", nameof(GameSettings.FastForward), null, "step frames without waiting for the wall clock (scenarios)", true),
         new("--help", nameof(GameSettings.Help), null, "show this help and the settings in force", true),
     ];
 
@@ -66,6 +67,7 @@ public static class SettingsReader
             [nameof(GameSettings.Mute)] = current.Mute.ToString(),
             [nameof(GameSettings.Offline)] = current.Offline.ToString(),
             [nameof(GameSettings.Scenario)] = current.Scenario ?? string.Empty,
+            [nameof(GameSettings.FastForward)] = current.FastForward.ToString(),
             [nameof(GameSettings.Help)] = current.Help.ToString(),
         };
         foreach (var o in Options)
@@ -168,11 +170,14 @@ public static class SettingsReader
             throw new SettingsException("--data-dir must name a folder.");
         }
 
-        if (!string.IsNullOrEmpty(s.Scenario) && s.Scenario != Game.Scenarios.BuildLoopScenario.ScenarioName)
+        if (!string.IsNullOrEmpty(s.Scenario) && Array.IndexOf(ScenarioNames, s.Scenario) < 0)
         {
-            throw new SettingsException($"No scenario named '{s.Scenario}'. Scenarios: {Game.Scenarios.BuildLoopScenario.ScenarioName}.");
+            throw new SettingsException($"No scenario named '{s.Scenario}'. Scenarios: {string.Join(", ", ScenarioNames)}.");
         }
     }
+
+    /// <summary>The scripted scenarios <c>--scenario</c> can play.</summary>
+    public static readonly string[] ScenarioNames = [Game.Scenarios.BuildLoopScenario.ScenarioName, Game.Scenarios.FirstLapsScenario.ScenarioName];
 
     private sealed record Option(string Flag, string Key, string? Value, string Description, bool IsSwitch);
 }

@@ -33,7 +33,7 @@ public static class PlayableBoard
     /// <summary>Side of the square table the track is built on (16 tiles of 4).</summary>
     public const float TableSize = 64f;
 
-    /// <summary>Registers the piece templates (once per world) and the board scene.</summary>
+    /// <summary>Registers the piece and car templates (once per world) and the board scene.</summary>
     public static void Register(World world, GameEvents events)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -43,6 +43,7 @@ public static class PlayableBoard
             TrackPieceTemplates.Register(world, events, PieceMeshes.Build);
         }
 
+        Cars.CarTemplates.Register(world);
         world.Scenes.Register(SceneName, BuildIndex, (w, _) => Build(w, events));
     }
 

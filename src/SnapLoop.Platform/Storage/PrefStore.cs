@@ -32,6 +32,9 @@ public abstract class PrefStore : IDisposable
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>The stored value with its type, for readers that do not know the type in advance.</summary>
+    public bool TryGetValue(string key, out PrefValue value) => values.TryGetValue(key, out value);
+
     public void DeleteKey(string key)
     {
         if (values.Remove(key))
