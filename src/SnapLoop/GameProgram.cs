@@ -160,6 +160,14 @@ public static class GameProgram
 
         var limit = settings.Frames ?? 200_000;
         var fixedStep = settings.Headless || settings.FastForward;
+
+        // Fast-forwarding without a window, nobody sees the frames: only a screenshot frame is drawn.
+        var drawing = !(settings.Headless && settings.FastForward);
+        if (!drawing)
+        {
+            backend.DetachFrom(world);
+        }
+
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var frames = 0;
@@ -174,6 +182,12 @@ public static class GameProgram
             // The last frame is kept: after the finished track, or where --frames cut the run short.
             if (settings.Screenshot is not null && (linger == 1 || frames == limit - 1))
             {
+                if (!drawing)
+                {
+                    backend.AttachTo(world);
+                    drawing = true;
+                }
+
                 backend.RequestScreenshot();
             }
 
