@@ -1,4 +1,5 @@
 using SnapLoop.Platform.Rendering;
+using SnapLoop.Platform.Storage;
 
 namespace SnapLoop.Tests;
 
@@ -44,6 +45,22 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(File.Exists(png));
         Assert.Equal(2, GameProgram.Run(["--headless", "--scenario", "drive-away", "--data-dir", folder]));
         Assert.Equal(2, GameProgram.Run(["--headless", "--scenario", "build-loop", "--scene", "Showcase", "--data-dir", folder]));
+    }
+
+    [Fact]
+    public void The_first_laps_scenario_fast_forwards_headless_and_leaves_its_progress_in_the_store()
+    {
+        var png = Path.Combine(folder, "laps.png");
+
+        Assert.Equal(0, GameProgram.Run(["--headless", "--fast-forward", "--scenario", "first-laps", "--data-dir", folder, "--width", "640", "--height", "360", "--screenshot", png]));
+
+        var picture = Picture.DecodePng(File.ReadAllBytes(png));
+        Assert.Equal((640, 360), (picture.Width, picture.Height));
+        using var prefs = SqlitePrefStore.OpenInFolder(folder);
+        Assert.Equal("Basic", prefs.GetString("Map 1_Car_1"));
+        Assert.Equal(2, prefs.GetInt("NumberOfSpeedUpgradesBoughtIn_Map 1"));
+        Assert.Equal(2, prefs.GetInt("NumberOfIncomeUpgradesBoughtIn_Map 1"));
+        Assert.True(prefs.GetFloat("UpdateProgressBarValueIn_Map 1") > 0f, "laps gave experience");
     }
 
     [Fact]
