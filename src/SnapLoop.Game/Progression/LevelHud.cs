@@ -62,10 +62,8 @@ public static class LevelHud
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(gm);
 
-        // Built inactive, so the bar reads the level state only once every part is in place.
         var rootRect = UiFactory.CreateElement(canvas.Transform, RootName, HudSize);
         var root = rootRect.SceneObject;
-        root.SetActive(false);
         rootRect.Anchor(new Vector2(0.5f, 0f), HudSize, new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0, 18);
 
         var levelNo = Theme.Text(root.Transform, LevelNumberName, UITextUpdater.LevelPrefix, Theme.HeadingSize, Theme.White, new Vector2(240, 40), TextAnchor.MiddleCenter);
@@ -121,13 +119,16 @@ public static class LevelHud
         var lapEvent = world.FindObjectsOfType<EventsManager>(includeInactive: true).FirstOrDefault()?.OnCompletedLapEvent;
         if (lapEvent is not null)
         {
-            laps = root.AddComponent<EventListener>();
+            var listener = world.CreateObject("Lap Listener", root.Transform);
+            listener.SetActive(false);
+            laps = listener.AddComponent<EventListener>();
             laps.Events = [lapEvent];
             laps.Response.Add(gm, nameof(GameManager.OnCompleteLap));
+            listener.SetActive(true);
         }
 
+        // Added last: the bar reads the level state as it comes up, with every part in place.
         var bar = root.AddComponent<LevelBar>();
-        root.SetActive(true);
         return new Parts(root, bar, slider, levelNo, experience, lapCoins, levelUp, coinPill, coinAnimation, dialogue, coinReward, card, rewardName, rewardImage, collect, laps);
     }
 
@@ -157,7 +158,6 @@ public static class LevelHud
         var cover = UiFactory.CreateImage(canvas, DialogueName, new Color(0, 0, 0, 0.45f), Vector2.Zero);
         cover.GetComponent<RectTransform>()!.Stretch();
         var root = cover.SceneObject;
-        root.SetActive(false);
 
         var panel = Theme.Panel(cover.Transform, "Panel", DialogueSize);
         var title = Theme.Text(panel.Transform, "Title", "Level up!", Theme.TitleSize, Theme.Ink, new Vector2(480, 60), TextAnchor.MiddleCenter);
@@ -194,6 +194,8 @@ public static class LevelHud
         collect = Theme.Button(panel.Transform, CollectButtonName, "Collect", Theme.Green, new Vector2(220, 72));
         collect.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(220, 72), new Vector2(0.5f, 1f)).anchoredPosition = new Vector2(0, -24);
 
+        // Hidden before the dialogue component comes: it works out the reward whenever it is enabled.
+        root.SetActive(false);
         var dialogue = root.AddComponent<LevelUpDialogue>();
         dialogue.rewardCard = card;
         dialogue.coinRewardText = coinReward;
