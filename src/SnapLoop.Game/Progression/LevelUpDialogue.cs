@@ -1,5 +1,7 @@
+using System.Globalization;
 using SnapLoop.Game.Core;
 using SnapLoop.Platform;
+using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Progression;
 
@@ -15,6 +17,9 @@ public sealed class LevelUpDialogue : GameSystem
 
     /// <summary>The card with the piece reward, hidden until the level gives one.</summary>
     public SceneObject? rewardCard;
+
+    /// <summary>Shows the coins collecting pays, worked out each time the panel opens.</summary>
+    public Label? coinRewardText;
 
     public void Collect()
     {
@@ -41,6 +46,12 @@ public sealed class LevelUpDialogue : GameSystem
         GameManager.IsDialogue = true;
         gm.DisableCameraMovement();
         gm.UpdatecoinEarningPerLevel();
+        if (coinRewardText.IsAlive())
+        {
+            coinRewardText.text = gm.CoinEarnedForLevelUpgrade.ToString(CultureInfo.InvariantCulture);
+        }
+
+        rewardCard?.SetActive(gm.levelUpRewardString is not null);
     }
 
     protected override void OnDisable()

@@ -1,0 +1,205 @@
+using System.Numerics;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Frontend;
+using SnapLoop.Platform;
+using SnapLoop.Platform.Rendering;
+using SnapLoop.Platform.UI;
+
+namespace SnapLoop.Game.Progression;
+
+/// <summary>
+/// The board's level display, built on its canvas at the top centre: "Level N" over a progress
+/// bar with the experience gathered ("120 / 300") and what the last lap paid beside it; the
+/// level-up button that takes the full bar's place; the coins a level-up paid, shown for a moment
+/// under the bar; and the level-up dialogue in the middle of the screen with the coin reward, the
+/// piece the level gives (when it gives one) and the collect button. Everything is handed to the
+/// board manager, which fills and switches it.
+/// </summary>
+public static class LevelHud
+{
+    public const string RootName = "Level HUD";
+    public const string BarName = "Level Bar";
+    public const string LevelNumberName = "Level Number";
+    public const string ExperienceName = "Experience";
+    public const string LapCoinsName = "Lap Coins";
+    public const string LevelUpButtonName = "Level Up Button";
+    public const string CoinAnimationName = "Level Up Coins";
+    public const string DialogueName = "Level Up Dialogue";
+    public const string RewardCardName = "Piece Reward";
+    public const string CollectButtonName = "Collect";
+
+    public static readonly Vector2 HudSize = new(440, 112);
+    public static readonly Vector2 BarSize = new(320, 34);
+    public static readonly Vector2 DialogueSize = new(560, 470);
+
+    /// <summary>What <see cref="Create"/> built, for the board and for tests.</summary>
+    public sealed record Parts(
+        SceneObject Root,
+        LevelBar Bar,
+        Slider Slider,
+        Label LevelNumber,
+        Label Experience,
+        Label LapCoins,
+        Button LevelUpButton,
+        SceneObject CoinAnimation,
+        Label CoinAnimationText,
+        LevelUpDialogue Dialogue,
+        Label CoinReward,
+        SceneObject RewardCard,
+        Label RewardName,
+        Image RewardImage,
+        Button CollectButton,
+        EventListener? LapListener);
+
+    /// <summary>
+    /// Builds the level display on <paramref name="canvas"/> and gives it to <paramref name="gm"/>.
+    /// It also answers the lap event with the manager's lap handler, so the board must not bind
+    /// that handler a second time. Call once, after the board scene's managers exist.
+    /// </summary>
+    public static Parts Create(World world, Canvas canvas, GameManager gm)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(gm);
+
+        var rootRect = UiFactory.CreateElement(canvas.Transform, RootName, HudSize);
+        var root = rootRect.SceneObject;
+        rootRect.Anchor(new Vector2(0.5f, 0f), HudSize, new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0, 18);
+
+        var levelNo = Theme.Text(root.Transform, LevelNumberName, UITextUpdater.LevelPrefix, Theme.HeadingSize, Theme.White, new Vector2(240, 40), TextAnchor.MiddleCenter);
+        levelNo.raycastTarget = false;
+        levelNo.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(240, 40), new Vector2(0.5f, 0f));
+        var levelUpdater = levelNo.SceneObject.AddComponent<UITextUpdater>();
+        levelUpdater.textUI = levelNo;
+        levelUpdater.myType = UITextUpdater.UITextType.PlayerLevel;
+
+        var slider = ProgressBar(root.Transform);
+        slider.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), BarSize, new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0, 44);
+        var experience = Theme.Text(slider.Transform, ExperienceName, string.Empty, 20f, Theme.White, BarSize, TextAnchor.MiddleCenter);
+        experience.raycastTarget = false;
+        experience.wrap = false;
+        experience.GetComponent<RectTransform>()!.Stretch(left: 12, right: 12);
+
+        var lapCoins = Theme.Text(root.Transform, LapCoinsName, string.Empty, 24f, Theme.Coin, new Vector2(96, 34), TextAnchor.MiddleLeft);
+        lapCoins.raycastTarget = false;
+        lapCoins.wrap = false;
+        lapCoins.bestFit = true;
+        lapCoins.maxSize = 24f;
+        lapCoins.minSize = 12f;
+        lapCoins.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(96, 34), new Vector2(0f, 0f)).anchoredPosition = new Vector2((BarSize.X * 0.5f) + 8, 44);
+
+        var levelUp = Theme.Button(root.Transform, LevelUpButtonName, "Level up!", Theme.Yellow, new Vector2(240, 72));
+        levelUp.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(240, 72), new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0, 8);
+        levelUp.GetComponentInChildren<Label>()!.color = Theme.Ink;
+        levelUp.SceneObject.SetActive(false);
+
+        var coinAnimation = Theme.CoinBadge(root.Transform, CoinAnimationName, string.Empty);
+        var coinPill = coinAnimation.Transform.Parent!.SceneObject;
+        var pillRect = coinPill.GetComponent<RectTransform>()!;
+        pillRect.Anchor(new Vector2(0.5f, 0f), pillRect.sizeDelta, new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0, HudSize.Y + 6);
+        coinPill.GetComponent<Image>()!.raycastTarget = false;
+        coinAnimation.raycastTarget = false;
+        coinPill.SetActive(false);
+
+        var dialogue = Dialogue(canvas.Transform, out var coinReward, out var card, out var rewardName, out var rewardImage, out var collect);
+        levelUp.onClick.AddListener(() => dialogue.SceneObject.SetActive(true));
+
+        gm.ProgressSlider = slider;
+        gm.ProgressLevelNo = levelNo;
+        gm.ExperienceLevelText = experience;
+        gm.CoinText = lapCoins;
+        gm.UpdateLevelUpButton = levelUp.SceneObject;
+        gm.levelUpRewardDialogue = dialogue.SceneObject;
+        gm.levelUpRewardName = rewardName;
+        gm.levelUpRewardImage = rewardImage;
+        gm.CoinAnimationObject = coinPill;
+        gm.CoinAnimationText = coinAnimation;
+
+        EventListener? laps = null;
+        var lapEvent = world.FindObjectsOfType<EventsManager>(includeInactive: true).FirstOrDefault()?.OnCompletedLapEvent;
+        if (lapEvent is not null)
+        {
+            var listener = world.CreateObject("Lap Listener", root.Transform);
+            listener.SetActive(false);
+            laps = listener.AddComponent<EventListener>();
+            laps.Events = [lapEvent];
+            laps.Response.Add(gm, nameof(GameManager.OnCompleteLap));
+            listener.SetActive(true);
+        }
+
+        // Added last: the bar reads the level state as it comes up, with every part in place.
+        var bar = root.AddComponent<LevelBar>();
+        return new Parts(root, bar, slider, levelNo, experience, lapCoins, levelUp, coinPill, coinAnimation, dialogue, coinReward, card, rewardName, rewardImage, collect, laps);
+    }
+
+    /// <summary>A rounded bar that only shows a fill: no handle, not draggable, letting presses through.</summary>
+    private static Slider ProgressBar(Transform parent)
+    {
+        var back = UiFactory.CreateImage(parent, BarName, new Color(0, 0, 0, 0.35f), BarSize);
+        back.cornerRadius = BarSize.Y * 0.5f;
+        back.outline = 3f;
+        back.outlineColor = Theme.White;
+        back.raycastTarget = false;
+        var fill = UiFactory.CreateImage(back.Transform, "Fill", Theme.Green, Vector2.Zero);
+        fill.cornerRadius = BarSize.Y * 0.5f;
+        fill.raycastTarget = false;
+        var slider = back.SceneObject.AddComponent<Slider>();
+        slider.fillRect = fill.GetComponent<RectTransform>();
+        slider.interactable = false;
+        slider.disabledTint = slider.normalTint;
+        slider.pressedSink = 0f;
+        slider.SetValueWithoutNotify(0f);
+        return slider;
+    }
+
+    private static LevelUpDialogue Dialogue(Transform canvas, out Label coinReward, out SceneObject card, out Label rewardName, out Image rewardImage, out Button collect)
+    {
+        // A dim cover over the whole board keeps presses off the board while the dialogue is open.
+        var cover = UiFactory.CreateImage(canvas, DialogueName, new Color(0, 0, 0, 0.45f), Vector2.Zero);
+        cover.GetComponent<RectTransform>()!.Stretch();
+        var root = cover.SceneObject;
+
+        var panel = Theme.Panel(cover.Transform, "Panel", DialogueSize);
+        var title = Theme.Text(panel.Transform, "Title", "Level up!", Theme.TitleSize, Theme.Ink, new Vector2(480, 60), TextAnchor.MiddleCenter);
+        title.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(480, 60), new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0, 22);
+
+        var disc = UiFactory.CreateImage(panel.Transform, "Coin", Theme.Coin, new Vector2(44, 44));
+        disc.cornerRadius = 22f;
+        disc.edge = 4f;
+        disc.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(44, 44), new Vector2(1f, 0f)).anchoredPosition = new Vector2(-12, 94);
+        coinReward = Theme.Text(panel.Transform, "Coin Reward", string.Empty, Theme.TitleSize, Theme.Ink, new Vector2(220, 52));
+        coinReward.wrap = false;
+        coinReward.bestFit = true;
+        coinReward.maxSize = Theme.TitleSize;
+        coinReward.minSize = 18f;
+        coinReward.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(220, 52), new Vector2(0f, 0f)).anchoredPosition = new Vector2(0, 90);
+
+        var cardImage = UiFactory.CreateImage(panel.Transform, RewardCardName, Theme.White, new Vector2(240, 196));
+        cardImage.cornerRadius = 20f;
+        cardImage.outline = 3f;
+        cardImage.outlineColor = Theme.Blue;
+        cardImage.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(240, 196), new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0, 158);
+        card = cardImage.SceneObject;
+        rewardImage = UiFactory.CreateImage(card.Transform, "Picture", new Color(1, 1, 1, 0), new Vector2(140, 140));
+        rewardImage.raycastTarget = false;
+        rewardImage.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(140, 140), new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0, 8);
+        rewardName = Theme.Text(card.Transform, "Name", string.Empty, Theme.BodySize, Theme.Ink, new Vector2(220, 36), TextAnchor.MiddleCenter);
+        rewardName.wrap = false;
+        rewardName.bestFit = true;
+        rewardName.maxSize = Theme.BodySize;
+        rewardName.minSize = 12f;
+        rewardName.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(220, 36), new Vector2(0.5f, 1f)).anchoredPosition = new Vector2(0, -8);
+        card.SetActive(false);
+
+        collect = Theme.Button(panel.Transform, CollectButtonName, "Collect", Theme.Green, new Vector2(220, 72));
+        collect.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(220, 72), new Vector2(0.5f, 1f)).anchoredPosition = new Vector2(0, -24);
+
+        // Hidden before the dialogue component comes: it works out the reward whenever it is enabled.
+        root.SetActive(false);
+        var dialogue = root.AddComponent<LevelUpDialogue>();
+        dialogue.rewardCard = card;
+        dialogue.coinRewardText = coinReward;
+        collect.onClick.Add(dialogue, nameof(LevelUpDialogue.Collect));
+        return dialogue;
+    }
+}
