@@ -26,11 +26,16 @@ public static class CarsScenario
     private const int Side = 14;
     private const int Cars = 40;
 
+    /// <summary>
+    /// Arguments: timed frames (600) and warm-up frames (15 000, and at least a second): the JIT
+    /// keeps tiering the frame's code up for well over 10 000 frames, the median falling from about
+    /// 75 µs to about 13, so a shorter warm-up times the JIT rather than the game.
+    /// </summary>
     [Scenario("cars", "40 cars with drivers on a 60-piece loop: frame time, allocations per frame, laps paid")]
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
-        var warmup = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
+        var warmup = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 15_000;
         EngineLog.WriteToConsole = false;
 
         using var host = new GameHost(new GameHostOptions { ThrowOnComponentError = true });
@@ -93,7 +98,14 @@ public static class CarsScenario
             }
         }
 
-        host.Step(warmup);
+        var warmStart = Stopwatch.GetTimestamp();
+        var warmed = 0;
+        while (warmed < warmup || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1)
+        {
+            host.Step();
+            warmed++;
+        }
+
         var lapsBefore = laps.Count;
         var coinsBefore = world.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
         var times = new double[frames];
@@ -131,14 +143,47 @@ public static class CarsScenario
             }
         }
 
+        var (lapEvent, handler, pieceLines) = LapAllocations(events, gm);
+        var firstHalf = times[..(frames / 2)];
+        var secondHalf = times[(frames / 2)..];
+        Array.Sort(firstHalf);
+        Array.Sort(secondHalf);
         Array.Sort(times);
         var ic = CultureInfo.InvariantCulture;
-        EngineLog.Print(string.Create(ic, $"cars: {gm.trackPieces.Count} pieces, loop {spline.Length:0.0} long ({gm.nodes.Count} nodes), {gm.CarsController.Count} cars with drivers at {gm.CarsController[0].currentMaxSpeed:0.##}.., {frames} frames of 1/60 s after {warmup} warm-up"));
+        EngineLog.Print(string.Create(ic, $"cars: {gm.trackPieces.Count} pieces, loop {spline.Length:0.0} long ({gm.nodes.Count} nodes), {gm.CarsController.Count} cars with drivers at {gm.CarsController.Min(c => c.currentMaxSpeed):0.##} to {gm.CarsController.Max(c => c.currentMaxSpeed):0.##} a second, {frames} frames of 1/60 s after {warmed} warm-up"));
         EngineLog.Print("  race started by " + startedBy);
         EngineLog.Print(string.Create(ic, $"  laps during the timed frames: {lapsRun} on {frames - quietFrames} frames, paying {coins} coins"));
-        EngineLog.Print(string.Create(ic, $"  frame: median {times[frames / 2]:0.0} µs, p99 {times[Math.Min(frames - 1, frames * 99 / 100)]:0.0} µs, max {times[^1]:0.0} µs"));
+        EngineLog.Print(string.Create(ic, $"  frame: median {times[frames / 2]:0.0} µs, p99 {times[Math.Min(frames - 1, frames * 99 / 100)]:0.0} µs, max {times[^1]:0.0} µs; medians of the two halves {firstHalf[firstHalf.Length / 2]:0.0} and {secondHalf[secondHalf.Length / 2]:0.0} µs"));
         EngineLog.Print(string.Create(ic, $"  allocated: {(double)allocated / frames:0.#} bytes per frame (goal 0); frames without a lap {(quietFrames == 0 ? 0 : (double)quietBytes / quietFrames):0.#} per frame (worst {worstQuiet}); gen0 collections {gen0}"));
+        EngineLog.Print(string.Create(ic, $"  one lap outside a frame: the lap event {lapEvent} bytes, of which the handler {handler}, of which its per-piece log lines {pieceLines}"));
         return 0;
+    }
+
+    /// <summary>
+    /// Bytes one lap allocates, taken apart: the whole lap event as a car raises it, the board
+    /// manager's handler alone, and the handler's log line for every laid piece.
+    /// </summary>
+    private static (long LapEvent, long Handler, long PieceLines) LapAllocations(GameEvents events, GameManager gm)
+    {
+        long lapEvent = 0, handler = 0, pieceLines = 0;
+        for (var round = 0; round < 3; round++)
+        {
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            events.OnCompletedLapEvent.Raise();
+            lapEvent = GC.GetAllocatedBytesForCurrentThread() - a;
+            a = GC.GetAllocatedBytesForCurrentThread();
+            gm.OnCompleteLap();
+            handler = GC.GetAllocatedBytesForCurrentThread() - a;
+            a = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var piece in gm.trackPieces)
+            {
+                DebugLogger.LogMessage(string.Format(CultureInfo.InvariantCulture, "Calculating for: {0} with Rarity: {1}", piece.Name, piece.myRarity));
+            }
+
+            pieceLines = GC.GetAllocatedBytesForCurrentThread() - a;
+        }
+
+        return (lapEvent, handler, pieceLines);
     }
 
     /// <summary>The lap event pays the lap on the board manager, once per lap; wired here when the scene wired nothing to it.</summary>
