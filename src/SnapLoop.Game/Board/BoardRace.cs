@@ -4,6 +4,7 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Garage;
+using SnapLoop.Game.Progression;
 using SnapLoop.Game.Upgrades;
 using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
@@ -35,7 +36,8 @@ public static class BoardRace
         DriverManager Drivers,
         Button DriversButton,
         Button AddCarButton,
-        Label Coins);
+        Label Coins,
+        LevelHud.Parts Level);
 
     public static Parts Build(World world, GameEvents events, GameManager gm, Canvas canvas, BoardMessageLine messages, SceneObject tray)
     {
@@ -95,7 +97,10 @@ public static class BoardRace
         watch.driversButton = driversButton.SceneObject;
         watch.driveHint = hint.SceneObject;
 
-        return new Parts(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins);
+        var level = LevelHud.Create(world, canvas, gm);
+        var parts = new Parts(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins, level);
+        uiObject.AddComponent<BoardRaceView>().Parts = parts;
+        return parts;
     }
 
     /// <summary>A button on the right edge, <paramref name="slot"/> places above the bottom one.</summary>
@@ -112,6 +117,12 @@ public static class BoardRace
         listener.Events = [gameEvent];
         listener.Response.Add(target, method);
     }
+}
+
+/// <summary>What the board's race half is made of, kept on the game-flow manager's object.</summary>
+public sealed class BoardRaceView : Component
+{
+    public BoardRace.Parts? Parts;
 }
 
 /// <summary>

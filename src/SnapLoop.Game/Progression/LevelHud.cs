@@ -48,8 +48,7 @@ public static class LevelHud
         SceneObject RewardCard,
         Label RewardName,
         Image RewardImage,
-        Button CollectButton,
-        EventListener? LapListener);
+        Button CollectButton);
 
     /// <summary>
     /// Builds the level display on <paramref name="canvas"/> and gives it to <paramref name="gm"/>.
@@ -115,21 +114,9 @@ public static class LevelHud
         gm.CoinAnimationObject = coinPill;
         gm.CoinAnimationText = coinAnimation;
 
-        EventListener? laps = null;
-        var lapEvent = world.FindObjectsOfType<EventsManager>(includeInactive: true).FirstOrDefault()?.OnCompletedLapEvent;
-        if (lapEvent is not null)
-        {
-            var listener = world.CreateObject("Lap Listener", root.Transform);
-            listener.SetActive(false);
-            laps = listener.AddComponent<EventListener>();
-            laps.Events = [lapEvent];
-            laps.Response.Add(gm, nameof(GameManager.OnCompleteLap));
-            listener.SetActive(true);
-        }
-
         // Added last: the bar reads the level state as it comes up, with every part in place.
         var bar = root.AddComponent<LevelBar>();
-        return new Parts(root, bar, slider, levelNo, experience, lapCoins, levelUp, coinPill, coinAnimation, dialogue, coinReward, card, rewardName, rewardImage, collect, laps);
+        return new Parts(root, bar, slider, levelNo, experience, lapCoins, levelUp, coinPill, coinAnimation, dialogue, coinReward, card, rewardName, rewardImage, collect);
     }
 
     /// <summary>A rounded bar that only shows a fill: no handle, not draggable, letting presses through.</summary>

@@ -43,6 +43,10 @@ internal sealed class CarTrack : IDisposable
             player.input = Host.Input;
             Assert.True(Host.StepUntil(() => player.Done, 5000), "the loop is built");
             Assert.True(player.Succeeded, player.Result);
+
+            // Accepting the track opens the car selection a moment later; placing a car closes it.
+            var ui = World.FindObjectOfType<UIManager>()!;
+            Assert.True(Host.StepUntil(() => ui.CarSelectionUI is { ActiveInHierarchy: true }, 600), "the car selection opens");
         }
 
         // The configuration comes after the build: its camera values would move the view the scenario aims through.

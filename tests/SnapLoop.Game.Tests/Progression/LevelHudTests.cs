@@ -1,3 +1,4 @@
+using SnapLoop.Game.Board;
 using System.Globalization;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
@@ -27,7 +28,8 @@ public sealed class LevelHudTests
         t.World.Prefs.SetFloat(Key(PlayerPrefNames.ExperienceNeededForNextLevelIn), target);
         var hud = Create(t);
         t.Host.Step();
-        Assert.Equal("Level 0", hud.LevelNumber.text);
+        var level = t.Game.PlayerLevel;
+        Assert.Equal("Level " + Whole(level), hud.LevelNumber.text);
         Assert.Equal("0 / " + Whole(target), hud.Experience.text);
         Assert.False(hud.LevelUpButton.SceneObject.ActiveSelf);
         Assert.False(hud.Dialogue.SceneObject.ActiveSelf);
@@ -53,16 +55,18 @@ public sealed class LevelHudTests
 
         Click(t, hud.LevelUpButton);
         Assert.True(hud.Dialogue.SceneObject.ActiveInHierarchy);
-        var reward = GameManager.Cut(t.Config.IncrementalProperties.LevelCoinReward.Base * t.Config.IncrementalProperties.LevelCoinReward.Increment);
+        var coinReward = t.Config.IncrementalProperties.LevelCoinReward;
+        var reward = GameManager.Cut(coinReward.Base * MathF.Pow(coinReward.Increment, level + 1));
         Assert.Equal(Whole(reward), hud.CoinReward.text);
-        Assert.False(hud.RewardCard.ActiveSelf);
+        var givesPiece = t.Config.Rewards.Rewards.Any(r => r.LevelNumber == level + 1 && !string.IsNullOrEmpty(r.Reward));
+        Assert.Equal(givesPiece, hud.RewardCard.ActiveSelf);
 
         var before = coins.Coins;
         Click(t, hud.CollectButton);
         Assert.False(hud.Dialogue.SceneObject.ActiveSelf);
         Assert.Equal(before + reward, coins.Coins);
-        Assert.Equal(1, t.Game.PlayerLevel);
-        Assert.Equal("Level 1", hud.LevelNumber.text);
+        Assert.Equal(level + 1, t.Game.PlayerLevel);
+        Assert.Equal("Level " + Whole(level + 1), hud.LevelNumber.text);
         Assert.True(hud.Slider.SceneObject.ActiveSelf);
         Assert.False(hud.LevelUpButton.SceneObject.ActiveSelf);
         Assert.Equal(0f, hud.Slider.Value);
@@ -104,10 +108,11 @@ public sealed class LevelHudTests
         Assert.Equal("Level " + Whole(next.LevelNumber), hud.LevelNumber.text);
     }
 
+    /// <summary>The board's own level display, showing the level state as the test has just stored it.</summary>
     private static LevelHud.Parts Create(CarTrack t)
     {
-        var canvas = t.World.FindObjectsOfType<Canvas>(includeInactive: true)[0];
-        return LevelHud.Create(t.World, canvas, t.Game);
+        t.Game.LoadLevelState();
+        return t.World.FindObjectOfType<BoardRaceView>()!.Parts!.Level;
     }
 
     /// <summary>Every piece earns the same coins and experience, so a lap's figures follow from the piece count.</summary>
