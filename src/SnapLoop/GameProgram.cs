@@ -78,8 +78,9 @@ public static class GameProgram
                 {
                     Width = settings.Width,
                     Height = settings.Height,
-                    Vsync = settings.Vsync,
-                    TargetFps = settings.TargetFps,
+                    // Fast-forwarding waits for nothing, not even the display.
+                    Vsync = settings.Vsync && !settings.FastForward,
+                    TargetFps = settings.FastForward ? 0 : settings.TargetFps,
                     Antialiasing = settings.Antialiasing,
                 });
             }

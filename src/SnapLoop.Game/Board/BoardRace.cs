@@ -69,6 +69,7 @@ public static class BoardRace
         ui.GarageCarSelectionBack = back.SceneObject;
 
         var upgrades = UpgradePanel.Create(canvas.Transform);
+        Slot(upgrades.OpenButton, 0);
         gm.UpgradeButtons = upgrades.OpenButton.SceneObject;
         gm.UpgradeButtonObject = upgrades.OpenButton.SceneObject;
         upgrades.OpenButton.SceneObject.SetActive(false);
@@ -103,13 +104,16 @@ public static class BoardRace
         return parts;
     }
 
-    /// <summary>A button on the right edge, <paramref name="slot"/> places above the bottom one.</summary>
+    /// <summary>A button on the right edge, in the <paramref name="slot"/>th place under the coin badge.</summary>
     private static Button SideButton(Canvas canvas, string name, string caption, Platform.Rendering.Color color, int slot)
     {
         var button = Theme.Button(canvas.Transform, name, caption, color, new Vector2(190, 72));
-        button.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0f), new Vector2(190, 72), new Vector2(1f, 0f)).anchoredPosition = new Vector2(-24f, 24f + (slot * 84f));
+        Slot(button, slot);
         return button;
     }
+
+    private static void Slot(Button button, int slot) =>
+        button.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0f), new Vector2(190, 72), new Vector2(1f, 0f)).anchoredPosition = new Vector2(-24f, 100f + (slot * 84f));
 
     private static void Listen(SceneObject obj, GameEvent gameEvent, Component target, string method)
     {

@@ -34,8 +34,8 @@ public static class BatteryDisplay
         var bodyWidth = (cells * CellWidth) + ((cells - 1) * CellGap) + (2 * Padding);
         var root = UiFactory.CreateElement(parent, Name, new Vector2(bodyWidth + 150, 56));
         root.SceneObject.SetActive(false);
-        root.Anchor(new Vector2(0.5f, 1f), root.sizeDelta, new Vector2(0.5f, 1f));
-        root.anchoredPosition = new Vector2(0, -24);
+        root.Anchor(new Vector2(0.5f, 0f), root.sizeDelta, new Vector2(0.5f, 0f));
+        root.anchoredPosition = new Vector2(0, 24);
 
         var body = UiFactory.CreateImage(root.Transform, "Battery", new Color(0, 0, 0, 0.35f), new Vector2(bodyWidth, 44));
         body.cornerRadius = 12f;
@@ -69,8 +69,8 @@ public static class BatteryDisplay
         timerRect.anchoredPosition = new Vector2(bodyWidth + 18, 0);
 
         var notice = UiFactory.CreateElement(root.Transform, NoticeName, new Vector2(90, 40));
-        notice.Anchor(new Vector2(0, 0), new Vector2(90, 40), new Vector2(0.5f, 1f));
-        notice.anchoredPosition = new Vector2(bodyWidth * 0.5f, -6);
+        notice.Anchor(new Vector2(0, 1), new Vector2(90, 40), new Vector2(0.5f, 0f));
+        notice.anchoredPosition = new Vector2(bodyWidth * 0.5f, 6);
         var noticeText = Theme.Text(notice.Transform, "Text", string.Empty, 30f, Theme.Yellow, new Vector2(90, 40), TextAnchor.MiddleCenter);
         noticeText.raycastTarget = false;
         noticeText.GetComponent<RectTransform>()!.Stretch();

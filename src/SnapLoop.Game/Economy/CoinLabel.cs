@@ -19,8 +19,8 @@ public static class CoinLabel
         ArgumentNullException.ThrowIfNull(coins);
         var label = Theme.CoinBadge(parent, Name, coins.ownedCoin.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var badge = label.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
-        badge.Anchor(new Vector2(1f, 1f), badge.sizeDelta, new Vector2(1f, 1f));
-        badge.anchoredPosition = new Vector2(-24, -24);
+        badge.Anchor(new Vector2(1f, 0f), badge.sizeDelta, new Vector2(1f, 0f));
+        badge.anchoredPosition = new Vector2(-24, 24);
         coins.coinText = label;
         return label;
     }

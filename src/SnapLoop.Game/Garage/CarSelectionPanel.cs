@@ -171,9 +171,9 @@ public sealed class CarSelectionPanel
     {
         var bar = UiFactory.CreateImage(canvas.Transform, "Header", Theme.Blue, new Vector2(0, 100));
         var barRect = bar.GetComponent<RectTransform>()!;
-        barRect.anchorMin = new Vector2(0f, 1f);
-        barRect.anchorMax = new Vector2(1f, 1f);
-        barRect.pivot = new Vector2(0.5f, 1f);
+        barRect.anchorMin = new Vector2(0f, 0f);
+        barRect.anchorMax = new Vector2(1f, 0f);
+        barRect.pivot = new Vector2(0.5f, 0f);
         barRect.sizeDelta = new Vector2(0f, 101f);
         var title = Theme.Text(bar.Transform, "Title", Title, Theme.TitleSize, Theme.White, new Vector2(700, 80), TextAnchor.MiddleCenter);
         title.raycastTarget = false;
@@ -187,13 +187,13 @@ public sealed class CarSelectionPanel
         var card = Theme.Panel(canvas.Transform, "Card", new Vector2(0, 0));
         card.cornerRadius = 0f;
         var cardRect = card.GetComponent<RectTransform>()!;
-        cardRect.anchorMin = Vector2.Zero;
-        cardRect.anchorMax = new Vector2(1f, 0f);
-        cardRect.pivot = new Vector2(0.5f, 0f);
+        cardRect.anchorMin = new Vector2(0f, 1f);
+        cardRect.anchorMax = new Vector2(1f, 1f);
+        cardRect.pivot = new Vector2(0.5f, 1f);
         cardRect.sizeDelta = new Vector2(0f, 216f);
 
         var name = Theme.Text(card.Transform, "Car Name", string.Empty, Theme.TitleSize, Theme.Ink, new Vector2(560, 64));
-        name.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 1f), new Vector2(560, 64), new Vector2(0f, 1f)).anchoredPosition = new Vector2(48f, -28f);
+        name.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0f), new Vector2(560, 64), new Vector2(0f, 0f)).anchoredPosition = new Vector2(48f, 28f);
         name.bestFit = true;
         name.maxSize = Theme.TitleSize;
         name.wrap = false;
@@ -201,7 +201,7 @@ public sealed class CarSelectionPanel
 
         var pill = UiFactory.CreateImage(card.Transform, "Rarity", Theme.Track, new Vector2(240, 48));
         pill.cornerRadius = 24f;
-        pill.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 1f), new Vector2(240, 48), new Vector2(0f, 1f)).anchoredPosition = new Vector2(48f, -104f);
+        pill.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0f), new Vector2(240, 48), new Vector2(0f, 0f)).anchoredPosition = new Vector2(48f, 104f);
         var icon = UiFactory.CreateImage(pill.Transform, "Rarity Icon", Theme.InkSoft, new Vector2(32, 32));
         icon.cornerRadius = 16f;
         icon.edge = 3f;
@@ -212,11 +212,11 @@ public sealed class CarSelectionPanel
         scroller.CarRarityName = rarity;
 
         var amount = Theme.Text(card.Transform, "Amount", string.Empty, Theme.HeadingSize, Theme.InkSoft, new Vector2(200, 48));
-        amount.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 1f), new Vector2(200, 48), new Vector2(0f, 1f)).anchoredPosition = new Vector2(312f, -104f);
+        amount.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0f), new Vector2(200, 48), new Vector2(0f, 0f)).anchoredPosition = new Vector2(312f, 104f);
         scroller.Amount = amount;
 
         var select = Theme.Button(card.Transform, SelectButtonName, CharacterScroller.SelectCaption, Theme.Green, new Vector2(260, 96));
-        select.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0.5f), new Vector2(260, 96), new Vector2(1f, 0.5f)).anchoredPosition = new Vector2(-48f, 8f);
+        select.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0.5f), new Vector2(260, 96), new Vector2(1f, 0.5f)).anchoredPosition = new Vector2(-48f, -8f);
         scroller.SelectButton = select;
         return select;
     }

@@ -52,8 +52,8 @@ public static class LevelHud
 
     /// <summary>
     /// Builds the level display on <paramref name="canvas"/> and gives it to <paramref name="gm"/>.
-    /// It also answers the lap event with the manager's lap handler, so the board must not bind
-    /// that handler a second time. Call once, after the board scene's managers exist.
+    /// The laps themselves reach the manager through the game-flow manager. Call once, after the
+    /// board scene's managers exist.
     /// </summary>
     public static Parts Create(World world, Canvas canvas, GameManager gm)
     {
@@ -65,7 +65,7 @@ public static class LevelHud
         var root = rootRect.SceneObject;
         rootRect.Anchor(new Vector2(0.5f, 0f), HudSize, new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0, 18);
 
-        var levelNo = Theme.Text(root.Transform, LevelNumberName, UITextUpdater.LevelPrefix, Theme.HeadingSize, Theme.White, new Vector2(240, 40), TextAnchor.MiddleCenter);
+        var levelNo = Theme.Text(root.Transform, LevelNumberName, UITextUpdater.LevelPrefix, Theme.HeadingSize, Theme.Ink, new Vector2(240, 40), TextAnchor.MiddleCenter);
         levelNo.raycastTarget = false;
         levelNo.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(240, 40), new Vector2(0.5f, 0f));
         var levelUpdater = levelNo.SceneObject.AddComponent<UITextUpdater>();
@@ -79,7 +79,7 @@ public static class LevelHud
         experience.wrap = false;
         experience.GetComponent<RectTransform>()!.Stretch(left: 12, right: 12);
 
-        var lapCoins = Theme.Text(root.Transform, LapCoinsName, string.Empty, 24f, Theme.Coin, new Vector2(96, 34), TextAnchor.MiddleLeft);
+        var lapCoins = Theme.Text(root.Transform, LapCoinsName, string.Empty, 24f, Theme.Orange, new Vector2(96, 34), TextAnchor.MiddleLeft);
         lapCoins.raycastTarget = false;
         lapCoins.wrap = false;
         lapCoins.bestFit = true;

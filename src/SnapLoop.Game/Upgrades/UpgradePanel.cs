@@ -57,26 +57,26 @@ public sealed class UpgradePanel
         root.SetActive(false);
 
         var title = Theme.Text(panel.Transform, "Title", "Upgrades", Theme.TitleSize, Theme.Ink, new Vector2(360, 60));
-        title.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 1), new Vector2(360, 60), new Vector2(0, 1)).anchoredPosition = new Vector2(32, -20);
+        title.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0), new Vector2(360, 60), new Vector2(0, 0)).anchoredPosition = new Vector2(32, 20);
         var coins = Theme.CoinBadge(panel.Transform, "Coins", "0");
         var badge = coins.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!;
-        badge.Anchor(new Vector2(1, 1), badge.sizeDelta, new Vector2(1, 1)).anchoredPosition = new Vector2(-28, -22);
+        badge.Anchor(new Vector2(1, 0), badge.sizeDelta, new Vector2(1, 0)).anchoredPosition = new Vector2(-28, 22);
 
         var speed = Card(panel.Transform, SpeedButtonName, "Speed", "Faster cars on this island", Theme.Blue, UpgradeKind.CarSpeed, SpeedLevelKey, -170, coins);
         var income = Card(panel.Transform, IncomeButtonName, "Income", "More coins per piece a lap", Theme.Orange, UpgradeKind.Coins, IncomeLevelKey, 170, coins);
 
         var next = Theme.Text(panel.Transform, "Next Level Caption", "Next level-up pays", Theme.BodySize, Theme.InkSoft, new Vector2(260, 40), TextAnchor.MiddleRight);
-        next.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(260, 40), new Vector2(1, 0)).anchoredPosition = new Vector2(-10, 34);
+        next.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1), new Vector2(260, 40), new Vector2(1, 1)).anchoredPosition = new Vector2(-10, -34);
         var reward = Theme.Text(panel.Transform, "Next Level Coins", "x0", Theme.HeadingSize, Theme.Ink, new Vector2(160, 40));
-        reward.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(160, 40), new Vector2(0, 0)).anchoredPosition = new Vector2(10, 34);
+        reward.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1), new Vector2(160, 40), new Vector2(0, 1)).anchoredPosition = new Vector2(10, -34);
         var levelItem = reward.SceneObject.AddComponent<LevelUpgradeItem>();
 
         var close = Theme.Button(panel.Transform, CloseButtonName, "Close", Theme.Red, new Vector2(140, 64));
-        close.GetComponent<RectTransform>()!.Anchor(new Vector2(1, 0), new Vector2(140, 64), new Vector2(1, 0)).anchoredPosition = new Vector2(-24, 22);
+        close.GetComponent<RectTransform>()!.Anchor(new Vector2(1, 1), new Vector2(140, 64), new Vector2(1, 1)).anchoredPosition = new Vector2(-24, -22);
         close.onClick.AddListener(() => root.SetActive(false));
 
         var open = Theme.Button(parent, OpenButtonName, "Upgrades", Theme.Purple, new Vector2(190, 72));
-        open.GetComponent<RectTransform>()!.Anchor(new Vector2(1, 0), new Vector2(190, 72), new Vector2(1, 0)).anchoredPosition = new Vector2(-24, 24);
+        open.GetComponent<RectTransform>()!.Anchor(new Vector2(1, 1), new Vector2(190, 72), new Vector2(1, 1)).anchoredPosition = new Vector2(-24, -24);
         open.onClick.AddListener(() => root.SetActive(true));
 
         return new UpgradePanel(root, open, close, speed, income, levelItem, coins);
@@ -91,22 +91,22 @@ public sealed class UpgradePanel
         card.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(x, 0);
 
         var name = Theme.Text(card.Transform, "Heading", heading, Theme.HeadingSize, color, new Vector2(160, 44));
-        name.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 1), new Vector2(160, 44), new Vector2(0, 1)).anchoredPosition = new Vector2(20, -14);
+        name.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0), new Vector2(160, 44), new Vector2(0, 0)).anchoredPosition = new Vector2(20, 14);
         var levelno = Theme.Text(card.Transform, "Level", "x1", Theme.HeadingSize, Theme.Ink, new Vector2(90, 44), TextAnchor.MiddleRight);
-        levelno.GetComponent<RectTransform>()!.Anchor(new Vector2(1, 1), new Vector2(90, 44), new Vector2(1, 1)).anchoredPosition = new Vector2(-20, -14);
+        levelno.GetComponent<RectTransform>()!.Anchor(new Vector2(1, 0), new Vector2(90, 44), new Vector2(1, 0)).anchoredPosition = new Vector2(-20, 14);
         var about = Theme.Text(card.Transform, "About", blurb, Theme.BodySize, Theme.InkSoft, new Vector2(260, 60), TextAnchor.UpperLeft);
-        about.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 1), new Vector2(260, 60), new Vector2(0, 1)).anchoredPosition = new Vector2(20, -64);
+        about.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0), new Vector2(260, 60), new Vector2(0, 0)).anchoredPosition = new Vector2(20, 64);
 
         var disc = UiFactory.CreateImage(card.Transform, "Coin", Theme.Coin, new Vector2(36, 36));
         disc.cornerRadius = 18f;
         disc.edge = 3f;
-        disc.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0), new Vector2(36, 36), new Vector2(0, 0)).anchoredPosition = new Vector2(20, 104);
+        disc.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 1), new Vector2(36, 36), new Vector2(0, 1)).anchoredPosition = new Vector2(20, -104);
         var price = Theme.Text(card.Transform, "Price", "0", Theme.HeadingSize, Theme.Ink, new Vector2(200, 44));
-        price.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0), new Vector2(200, 44), new Vector2(0, 0)).anchoredPosition = new Vector2(66, 100);
+        price.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 1), new Vector2(200, 44), new Vector2(0, 1)).anchoredPosition = new Vector2(66, -100);
 
         var button = Theme.Button(card.Transform, buttonName, "Upgrade", color, new Vector2(260, 72));
-        var buttonRect = button.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(260, 72), new Vector2(0.5f, 0));
-        buttonRect.anchoredPosition = new Vector2(0, 18);
+        var buttonRect = button.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1), new Vector2(260, 72), new Vector2(0.5f, 1));
+        buttonRect.anchoredPosition = new Vector2(0, -18);
         var check = button.SceneObject.AddComponent<UpgradeCheck>();
         check.objectName = kind;
         check.level = levelKey;
@@ -119,7 +119,7 @@ public sealed class UpgradePanel
 
         var notice = Theme.Text(card.Transform, "Paid", string.Empty, Theme.HeadingSize, Theme.Red, new Vector2(160, 40), TextAnchor.MiddleCenter);
         notice.raycastTarget = false;
-        notice.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0), new Vector2(160, 40), new Vector2(0.5f, 0)).anchoredPosition = new Vector2(0, 92);
+        notice.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1), new Vector2(160, 40), new Vector2(0.5f, 1)).anchoredPosition = new Vector2(0, -92);
         notice.SceneObject.SetActive(false);
         var feedback = card.SceneObject.AddComponent<UpgradeFeedback>();
         feedback.check = check;
