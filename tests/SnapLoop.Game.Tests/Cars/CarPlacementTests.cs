@@ -1,0 +1,154 @@
+using SnapLoop.Game.Board;
+using SnapLoop.Game.Cars;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Services;
+using SnapLoop.Game.Storage;
+using SnapLoop.Platform;
+using SnapLoop.Platform.UI;
+
+namespace SnapLoop.Game.Tests.Cars;
+
+/// <summary>Cars placed on and restored to a built loop, and drivers hired on the board's driver panel.</summary>
+[Collection(BoardCollection.Name)]
+public sealed class CarPlacementTests
+{
+    [Fact]
+    public void Placing_takes_a_copy_opens_a_slot_and_starts_the_car_at_the_spawn_point_on_the_track_curve()
+    {
+        using var t = new CarTrack();
+        var prefs = t.World.Prefs;
+        var owned = prefs.GetInt("Basic" + PlayerPrefNames.CarOwnedCounter);
+
+        var car = t.Place("Basic");
+        var taxi = t.Place("Taxi");
+
+        var map = GameManager.MapName;
+        Assert.Equal(2, prefs.GetInt(map + PlayerPrefNames.NumberOfCarsInMap));
+        Assert.Equal(("Basic", "Taxi"), (prefs.GetString(PlayerPrefNames.CarSlot(map, 1)), prefs.GetString(PlayerPrefNames.CarSlot(map, 2))));
+        Assert.Equal(owned - 1, prefs.GetInt("Basic" + PlayerPrefNames.CarOwnedCounter));
+        Assert.Same(t.Game.CarsController, t.Game.CarsInScene[map]);
+        Assert.Equal([car, taxi], t.Game.CarsController);
+        var spawn = t.Game.CarSpawnPoint!;
+        Assert.Same(t.Game.startPoint!.Transform, car.Transform.Parent);
+        Assert.Equal(spawn.Transform.LocalPosition, car.Transform.LocalPosition);
+        Assert.Same(t.Spline, car.splineController!.spline);
+        Assert.False(t.List.PlaceCar("Hovercraft"), "a name without a template places nothing");
+        Assert.Equal(2, t.Game.CarsController.Count);
+    }
+
+    public static TheoryData<int?, string?[], string[], bool> Slots => new()
+    {
+        // stored slot count, slots 1.., cars restored, garage shown
+        { 4, ["Basic", null, "Hovercraft", "Taxi"], ["Basic", "Taxi"], false },
+        { null, [null, "Basic"], [], true },
+        { null, ["Police"], ["Police"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slots))]
+    public void Restoring_a_map_places_its_stored_cars_and_skips_empty_slots_and_unknown_names(int? count, string?[] slots, string[] restored, bool garageShown)
+    {
+        using var t = new CarTrack();
+        var prefs = t.World.Prefs;
+        var map = GameManager.MapName;
+        if (count is { } n)
+        {
+            prefs.SetInt(map + PlayerPrefNames.NumberOfCarsInMap, n);
+        }
+
+        for (var i = 0; i < slots.Length; i++)
+        {
+            if (slots[i] is { } name)
+            {
+                prefs.SetString(PlayerPrefNames.CarSlot(map, i + 1), name);
+            }
+        }
+
+        var garage = t.World.CreateObject("Garage Selection");
+        garage.SetActive(false);
+        t.List.GarageUISelection = garage;
+        SaveAndLoadTrack.isSaveTrackLoaded = true;
+
+        t.List.SelectCarEvent();
+
+        Assert.Equal(restored, t.Game.CarsController.Select(c => c.Name));
+        Assert.All(t.Game.CarsController, c => Assert.Equal(t.Game.CarSpawnPoint!.Transform.LocalPosition, c.Transform.LocalPosition));
+        Assert.Same(t.Game.CarsController, t.Game.CarsInScene[map]);
+        Assert.False(SaveAndLoadTrack.isSaveTrackLoaded);
+        Assert.Equal(garageShown, garage.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0, 100f)]
+    [InlineData(1, 200f)]
+    [InlineData(2, 400f)]
+    [InlineData(3, 800f)]
+    public void The_driver_price_doubles_with_each_driver_bought_on_the_map(int bought, float price) =>
+        Assert.Equal(price, DriverManager.PriceFor(100f, 2f, bought));
+
+    [Fact]
+    public void The_board_panel_hires_for_strictly_more_coins_than_the_price_first_car_first_once_per_opening()
+    {
+        using var t = new CarTrack();
+        t.Config.IncrementalProperties.DriverUpgradeCost = new Incremental { Base = 100f, Increment = 2f };
+        var basic = t.Place("Basic");
+        var taxi = t.Place("Taxi");
+        t.Settle();
+        var parts = t.World.FindObjectOfType<BoardRaceView>()!.Parts!;
+        var drivers = parts.Drivers;
+        var buy = drivers.BuyButton!;
+        var prefs = t.World.Prefs;
+
+        Open(t, parts);
+        Assert.Equal("100", drivers.Amount!.text);
+        SetCoins(t, 100);
+        Assert.False(buy.interactable, "coins equal to the price are not enough");
+        SetCoins(t, 101);
+        Assert.True(buy.interactable);
+
+        Click(t, buy);
+        Assert.Equal(1, prefs.GetInt(PlayerPrefNames.OwnedCoins));
+        Assert.True(basic.IsDriverAdded);
+        Assert.False(taxi.IsDriverAdded);
+        Assert.Equal(1, prefs.GetInt(PlayerPrefNames.DriverOnMap("Basic", GameManager.MapName)));
+        Assert.Equal(1, prefs.GetInt(PlayerPrefNames.ForMap(PlayerPrefNames.NumberOfDriversBought, GameManager.MapName)));
+        Assert.Equal("200", drivers.Amount.text);
+        SetCoins(t, 10_000);
+        Assert.False(buy.interactable, "no second driver before the panel opens again");
+        t.Host.Step((int)(DriverManager.ConfirmationSeconds / t.Host.FrameSeconds) + 2);
+        Assert.False(drivers.SceneObject.ActiveSelf, "the thanks close the dialogue after a second");
+
+        Open(t, parts);
+        Assert.Equal("200", drivers.Amount.text);
+        Assert.True(buy.interactable);
+        Click(t, buy);
+        Assert.True(taxi.IsDriverAdded);
+        Assert.Equal(10_000 - 200, prefs.GetInt(PlayerPrefNames.OwnedCoins));
+        t.Host.Step((int)(DriverManager.ConfirmationSeconds / t.Host.FrameSeconds) + 2);
+
+        Open(t, parts);
+        Assert.Equal("400", drivers.Amount.text);
+        Assert.False(buy.interactable, "every car has its driver");
+    }
+
+    /// <summary>Opens the driver dialogue with the board's driver button, as a player does.</summary>
+    private static void Open(CarTrack t, BoardRace.Parts parts)
+    {
+        Assert.True(parts.DriversButton.SceneObject.ActiveInHierarchy, "the driver button shows once the race runs");
+        Click(t, parts.DriversButton);
+        Assert.True(parts.Drivers.SceneObject.ActiveInHierarchy);
+    }
+
+    private static void SetCoins(CarTrack t, int coins)
+    {
+        t.World.Prefs.SetInt(PlayerPrefNames.OwnedCoins, coins);
+        t.Host.Step(2);
+    }
+
+    private static void Click(CarTrack t, Button button)
+    {
+        t.Host.Step();
+        t.Host.Input.Click(button.GetComponent<RectTransform>()!.ScreenRect.Center);
+        t.Host.PlayInput();
+    }
+}
