@@ -119,10 +119,10 @@ public sealed class DriverManager : GameSystem
             return;
         }
 
-        // Coins are whole, so "price < balance" is "balance >= the price's whole part + 1".
+        // Strictly more coins than the price, compared with the balance the coin manager holds
+        // (asking it whether a price is affordable would write a log line every frame).
         var coins = coinsManager;
-        var above = DriverPurchasePrice < 0f ? 0 : (int)MathF.Floor(DriverPurchasePrice) + 1;
-        BuyButton.interactable = coins is not null && coins.CanAfford(above) && CanAddDriver;
+        BuyButton.interactable = coins is not null && DriverPurchasePrice < coins.GetCoinsInHand() && CanAddDriver;
     }
 
     private void ShowPrice()

@@ -22,6 +22,8 @@ public sealed class CoinsManager : GameSystem
 
     private int shownCoin;
     private Label? shownOn;
+    private int textOf;
+    private string? coinsText;
 
     /// <summary>The balance of record, read from the store.</summary>
     public int Coins => World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
@@ -55,11 +57,17 @@ public sealed class CoinsManager : GameSystem
         return true;
     }
 
-    /// <summary>The balance as decimal text.</summary>
+    /// <summary>The balance as decimal text (made again only when the balance changed).</summary>
     public string GetcurrentCoins()
     {
         Reload();
-        return ownedCoin.ToString(CultureInfo.InvariantCulture);
+        if (textOf != ownedCoin || coinsText is null)
+        {
+            textOf = ownedCoin;
+            coinsText = ownedCoin.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return coinsText;
     }
 
     public int GetCoinsInHand()
