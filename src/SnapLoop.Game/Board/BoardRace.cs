@@ -5,6 +5,7 @@ using SnapLoop.Game.Economy;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Garage;
 using SnapLoop.Game.Progression;
+using SnapLoop.Game.Track;
 using SnapLoop.Game.Upgrades;
 using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
@@ -24,6 +25,10 @@ public static class BoardRace
     public const string DriversButtonName = "Drivers Button";
     public const string AddCarButtonName = "Add Car Button";
     public const string BackButtonName = "Back Button";
+    public const string RebuildButtonName = "Rebuild Button";
+    public const string RebuildPanelName = "Rebuild Panel";
+    public const string RebuildConfirmName = "Rebuild Confirm";
+    public const string HintName = "New Hint";
     public const string DriveHintName = "Drive Hint";
     public const string DriveHintText = "Press and hold on the track to drive";
 
@@ -37,9 +42,11 @@ public static class BoardRace
         Button DriversButton,
         Button AddCarButton,
         Label Coins,
-        LevelHud.Parts Level);
+        LevelHud.Parts Level,
+        Button RebuildButton,
+        ReconstructTrack Rebuild);
 
-    public static Parts Build(World world, GameEvents events, GameManager gm, Canvas canvas, BoardMessageLine messages, SceneObject tray)
+    public static Parts Build(World world, GameEvents events, GameManager gm, Canvas canvas, BoardMessageLine messages, SceneObject tray, SceneObject undo)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(events);
@@ -89,6 +96,26 @@ public static class BoardRace
         gm.AddNewCarButton = addCar.SceneObject;
         addCar.SceneObject.SetActive(false);
 
+        var rebuildButton = SideButton(canvas, RebuildButtonName, "Rebuild", Theme.Orange, 3);
+        var rebuild = RebuildPanel(canvas, out var confirm);
+        rebuildButton.onClick.AddListener(() => rebuild.SceneObject.SetActive(true));
+        confirm.onClick.AddListener(() =>
+        {
+            // The loop is open again: building goes on with the palette and undo.
+            if (GameManager.isReConstruct)
+            {
+                undo.SetActive(true);
+            }
+        });
+        gm.ReconstructButton = rebuildButton.SceneObject;
+        gm.ReConstructTrackObject = rebuildButton.SceneObject;
+        rebuildButton.SceneObject.SetActive(false);
+
+        // A level-up that unlocks a button marks it as new until it is first pressed.
+        gm.ReConstructTrackObjectTutorial = Hint(rebuildButton);
+        gm.UpgradeButtontutorial = Hint(upgrades.OpenButton);
+        gm.AddNewCarTutorialPanel = Hint(addCar);
+
         var hint = Theme.Text(canvas.Transform, DriveHintName, DriveHintText, Theme.HeadingSize, Theme.White, new Vector2(760, 56), TextAnchor.MiddleCenter);
         hint.raycastTarget = false;
         hint.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(760, 56), new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0f, 28f);
@@ -99,7 +126,7 @@ public static class BoardRace
         watch.driveHint = hint.SceneObject;
 
         var level = LevelHud.Create(world, canvas, gm);
-        var parts = new Parts(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins, level);
+        var parts = new Parts(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins, level, rebuildButton, rebuild);
         uiObject.AddComponent<BoardRaceView>().Parts = parts;
         return parts;
     }
@@ -110,6 +137,45 @@ public static class BoardRace
         var button = Theme.Button(canvas.Transform, name, caption, color, new Vector2(190, 72));
         Slot(button, slot);
         return button;
+    }
+
+    /// <summary>The rebuild dialogue: its price (the first rebuild is free), a confirm button and a close button; hidden.</summary>
+    private static ReconstructTrack RebuildPanel(Canvas canvas, out Button confirm)
+    {
+        var panel = Theme.Panel(canvas.Transform, RebuildPanelName, new Vector2(520, 320));
+        var obj = panel.SceneObject;
+        Theme.Text(panel.Transform, "Title", "Rebuild the track?", Theme.TitleSize, Theme.Ink, new Vector2(460, 60), TextAnchor.MiddleCenter)
+            .GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -110);
+        Theme.Text(panel.Transform, "About", "The last piece comes back and the loop opens again", 22f, Theme.InkSoft, new Vector2(460, 40), TextAnchor.MiddleCenter)
+            .GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -55);
+        var price = Theme.CoinBadge(panel.Transform, "Price", "0");
+        price.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 10);
+        confirm = Theme.Button(panel.Transform, RebuildConfirmName, "Rebuild", Theme.Orange, new Vector2(220, 72));
+        confirm.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 95);
+        var close = Theme.Button(panel.Transform, "Close Rebuild", "X", Theme.Red, new Vector2(56, 56));
+        close.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(220, -130);
+        close.onClick.AddListener(() => obj.SetActive(false));
+        var rebuild = obj.AddComponent<ReconstructTrack>();
+        rebuild.Amount = price;
+        rebuild.ReconstructButton = confirm;
+        confirm.onClick.Add(rebuild, nameof(ReconstructTrack.ReConstruct));
+        obj.SetActive(false);
+        return rebuild;
+    }
+
+    /// <summary>A small "New!" tag on the button's corner, hidden; pressing the button takes it away.</summary>
+    private static SceneObject Hint(Button button)
+    {
+        var tag = UiFactory.CreateImage(button.Transform, HintName, Theme.Red, new Vector2(72, 32));
+        tag.cornerRadius = 16f;
+        tag.raycastTarget = false;
+        tag.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0f), new Vector2(72, 32), new Vector2(0.5f, 0.5f)).anchoredPosition = new Vector2(6f, 4f);
+        var text = Theme.Text(tag.Transform, "Text", "New!", 20f, Theme.White, new Vector2(72, 32), TextAnchor.MiddleCenter);
+        text.raycastTarget = false;
+        var obj = tag.SceneObject;
+        button.onClick.AddListener(() => obj.SetActive(false));
+        obj.SetActive(false);
+        return obj;
     }
 
     private static void Slot(Button button, int slot) =>

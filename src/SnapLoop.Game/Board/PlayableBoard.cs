@@ -130,7 +130,7 @@ public static class PlayableBoard
         }
 
         var messages = world.FindObjectsOfType<BoardMessageLine>(includeInactive: true)[0];
-        BoardRace.Build(world, events, gm, canvas, messages, tray);
+        BoardRace.Build(world, events, gm, canvas, messages, tray, undo.SceneObject);
     }
 
     /// <summary>

@@ -351,6 +351,14 @@ public sealed partial class GameManager : GameSystem
 
         coins.BuyItem(amount);
         DebugLogger.LogMessage("Reconstruction of track" + (trackPieces.Count > 0 && trackPieces[0].IsAlive() ? trackPieces[0].Name : string.Empty));
+        foreach (var car in GetActiveCarsOnTrack())
+        {
+            if (car.IsAlive())
+            {
+                car.SceneObject.SetActive(false);
+            }
+        }
+
         isReConstruct = true;
         Undo();
         completedTrack = false;

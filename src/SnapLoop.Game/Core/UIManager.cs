@@ -157,6 +157,19 @@ public sealed partial class UIManager : GameSystem
         }
 
         GameManager.isReConstruct = false;
+        if (gm is not null)
+        {
+            // Waking again, each car takes the new curve to follow.
+            foreach (var car in gm.GetActiveCarsOnTrack())
+            {
+                if (car.IsAlive())
+                {
+                    car.SceneObject.SetActive(true);
+                    car.OnStartRacing();
+                }
+            }
+        }
+
         ShowMessage("Reconstruction done!", 1f);
         gm?.UpgradeButtons?.SetActive(true);
     }

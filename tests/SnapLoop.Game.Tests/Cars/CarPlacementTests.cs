@@ -3,6 +3,7 @@ using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Storage;
+using SnapLoop.Game.Track;
 using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
 
@@ -129,6 +130,43 @@ public sealed class CarPlacementTests
         Open(t, parts);
         Assert.Equal("400", drivers.Amount.text);
         Assert.False(buy.interactable, "every car has its driver");
+    }
+
+    [Fact]
+    public void A_rebuild_parks_the_cars_reopens_the_loop_for_free_once_and_the_saved_track_brings_them_back()
+    {
+        using var t = new CarTrack();
+        var car = t.Place("Basic");
+        t.Settle();
+        var parts = t.World.FindObjectOfType<BoardRaceView>()!.Parts!;
+        var pieces = t.Game.trackPieces.Count;
+        parts.RebuildButton.SceneObject.SetActive(true);
+
+        Click(t, parts.RebuildButton);
+        Assert.True(parts.Rebuild.SceneObject.ActiveInHierarchy);
+        Assert.Equal("0", parts.Rebuild.Amount!.text);
+        var coins = t.World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
+        Click(t, parts.Rebuild.ReconstructButton!);
+
+        Assert.False(parts.Rebuild.SceneObject.ActiveSelf);
+        Assert.True(GameManager.isReConstruct);
+        Assert.False(t.Game.completedTrack);
+        Assert.Equal(pieces - 1, t.Game.trackPieces.Count);
+        Assert.False(car.SceneObject.ActiveSelf, "the car is parked while the loop is open");
+        Assert.Equal(coins, t.World.Prefs.GetInt(PlayerPrefNames.OwnedCoins));
+        Assert.True(t.World.Find(PlayableBoard.UndoButtonName)!.ActiveInHierarchy);
+        Assert.True(t.Game.PieceListContainer!.ActiveInHierarchy);
+
+        // The next rebuild costs 1000.
+        parts.Rebuild.SceneObject.SetActive(true);
+        Assert.Equal(ReconstructTrack.RebuildPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), parts.Rebuild.Amount.text);
+        parts.Rebuild.SceneObject.SetActive(false);
+
+        parts.UI.OnSavedTrack();
+        t.Host.Step();
+        Assert.False(GameManager.isReConstruct);
+        Assert.True(car.SceneObject.ActiveSelf);
+        Assert.Same(t.Game.trackSpline, car.splineController!.spline);
     }
 
     /// <summary>Opens the driver dialogue with the board's driver button, as a player does.</summary>
