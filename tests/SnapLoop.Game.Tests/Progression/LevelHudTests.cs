@@ -1,5 +1,5 @@
-using SnapLoop.Game.Board;
 using System.Globalization;
+using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Progression;
