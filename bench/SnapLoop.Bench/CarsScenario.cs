@@ -212,34 +212,10 @@ public static class CarsScenario
             // The start piece is the first straight of the first side.
             for (var i = side == 0 ? 1 : 0; i < Side; i++)
             {
-                Lay(host, gm, "Straight");
+                TrackDragScenario.Lay(host, gm, "Straight");
             }
 
-            Lay(host, gm, "Curve_Right");
-        }
-    }
-
-    /// <summary>Attaches a piece to the open end as a connection does; its own frame then snaps it.</summary>
-    private static void Lay(GameHost host, GameManager gm, string kind)
-    {
-        var last = gm.trackPieces[^1];
-        var end = last.rearSnapPoint ?? throw new InvalidOperationException("the last piece has no rear end");
-        if (!end.isEmpty)
-        {
-            throw new InvalidOperationException("the chain has no open end");
-        }
-
-        var obj = host.World.Instantiate(host.World.Resources.Load(TrackPieceTemplates.PiecesFolder + kind)!, gm.startPoint!.Transform);
-        obj.Name = kind;
-        var piece = obj.GetComponent<TrackPiece>()!;
-        piece.snapPoint = end.Transform;
-        piece.snappedtoEndPoint = true;
-        end.Occupy(piece);
-        piece.frontSnapPoint!.Occupy(last);
-        host.Step();
-        if (!piece.IsSnapped())
-        {
-            throw new InvalidOperationException($"{kind} did not snap");
+            TrackDragScenario.Lay(host, gm, "Curve_Right");
         }
     }
 

@@ -142,10 +142,15 @@ public static class TrackDragScenario
     }
 
     /// <summary>Attaches a piece to the open end as a connection does; its own frame then snaps it.</summary>
-    private static void Lay(GameHost host, GameManager gm, string kind)
+    internal static void Lay(GameHost host, GameManager gm, string kind)
     {
         var last = gm.trackPieces[^1];
-        var end = last.rearSnapPoint!;
+        var end = last.rearSnapPoint ?? throw new InvalidOperationException("the last piece has no rear end");
+        if (!end.isEmpty)
+        {
+            throw new InvalidOperationException("the chain has no open end");
+        }
+
         var obj = host.World.Instantiate(host.World.Resources.Load(TrackPieceTemplates.PiecesFolder + kind)!, gm.startPoint!.Transform);
         obj.Name = kind;
         var piece = obj.GetComponent<TrackPiece>()!;

@@ -59,10 +59,10 @@ public static class BoardRace
         var ui = uiObject.AddComponent<UIManager>();
         ui.prompText = messages.prompText;
         ui.TrackPieceList = tray;
-        Listen(uiObject, events.OnCompletedLapEvent, ui, nameof(UIManager.OnCompleteLap));
-        Listen(uiObject, events.OnSavedTrackEvent, ui, nameof(UIManager.OnSavedTrack));
-        Listen(uiObject, events.OnSelectedCarEvent, ui, nameof(UIManager.OnSelectedCar));
-        Listen(uiObject, events.OnTrackCompletedEvent, ui, nameof(UIManager.OnTrackComplete));
+        BoardScene.Listen(uiObject, events.OnCompletedLapEvent, ui, nameof(UIManager.OnCompleteLap));
+        BoardScene.Listen(uiObject, events.OnSavedTrackEvent, ui, nameof(UIManager.OnSavedTrack));
+        BoardScene.Listen(uiObject, events.OnSelectedCarEvent, ui, nameof(UIManager.OnSelectedCar));
+        BoardScene.Listen(uiObject, events.OnTrackCompletedEvent, ui, nameof(UIManager.OnTrackComplete));
 
         var coinsManager = world.FindObjectsOfType<CoinsManager>(includeInactive: true)[0];
         var coins = CoinLabel.Create(canvas.Transform, coinsManager);
@@ -180,13 +180,6 @@ public static class BoardRace
 
     private static void Slot(Button button, int slot) =>
         button.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0f), new Vector2(190, 72), new Vector2(1f, 0f)).anchoredPosition = new Vector2(-24f, 100f + (slot * 84f));
-
-    private static void Listen(SceneObject obj, GameEvent gameEvent, Component target, string method)
-    {
-        var listener = obj.AddComponent<EventListener>();
-        listener.Events = [gameEvent];
-        listener.Response.Add(target, method);
-    }
 }
 
 /// <summary>What the board's race half is made of, kept on the game-flow manager's object.</summary>

@@ -94,7 +94,8 @@ public static class BoardScene
         return obj;
     }
 
-    private static void Listen(SceneObject obj, GameEvent gameEvent, Component target, string method)
+    /// <summary>Makes <paramref name="obj"/> answer <paramref name="gameEvent"/> with the named response of <paramref name="target"/>.</summary>
+    internal static void Listen(SceneObject obj, GameEvent gameEvent, Component target, string method)
     {
         var listener = obj.AddComponent<EventListener>();
         listener.Events = [gameEvent];

@@ -115,7 +115,7 @@ public sealed class FirstLapsScenario : GameSystem
         listener.Response.Add(this, nameof(CountLap));
         lapListener.SetActive(true);
 
-        if (!TryTrackPoint(gm, out var onTrack))
+        if (!TryFindTrackPoint(World, gm, out var onTrack))
         {
             Fail("no road in view to hold the pointer on");
             yield break;
@@ -234,9 +234,11 @@ public sealed class FirstLapsScenario : GameSystem
         return json.ToString();
     }
 
-    /// <summary>A screen point over the road near the middle of the view, where a ray from the board camera hits the track.</summary>
-    private bool TryTrackPoint(GameManager gm, out Vector2 point)
+    /// <summary>A screen point over the road near the middle of the view, clear of every control, where a ray from the board camera hits the track.</summary>
+    public static bool TryFindTrackPoint(World world, GameManager gm, out Vector2 point)
     {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(gm);
         point = default;
         var camera = gm.mainCamera;
         var spline = gm.trackSpline;
@@ -245,8 +247,8 @@ public sealed class FirstLapsScenario : GameSystem
             return false;
         }
 
-        var ui = UiSystem.For(World);
-        var centre = World.Screen.Size / 2f;
+        var ui = UiSystem.For(world);
+        var centre = world.Screen.Size / 2f;
         var best = float.MaxValue;
         for (var d = 0f; d < spline.Length; d += 0.5f)
         {
@@ -258,7 +260,7 @@ public sealed class FirstLapsScenario : GameSystem
                 continue;
             }
 
-            if (World.Physics.Raycast(camera.ScreenPointToRay(p), out var hit) && TrackPress.IsTrack(hit.Collider))
+            if (world.Physics.Raycast(camera.ScreenPointToRay(p), out var hit) && TrackPress.IsTrack(hit.Collider))
             {
                 best = off;
                 point = p;

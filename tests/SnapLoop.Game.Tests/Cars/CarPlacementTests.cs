@@ -107,7 +107,7 @@ public sealed class CarPlacementTests
         SetCoins(t, 101);
         Assert.True(buy.interactable);
 
-        Click(t, buy);
+        t.Click(buy);
         Assert.Equal(1, prefs.GetInt(PlayerPrefNames.OwnedCoins));
         Assert.True(basic.IsDriverAdded);
         Assert.False(taxi.IsDriverAdded);
@@ -122,7 +122,7 @@ public sealed class CarPlacementTests
         Open(t, parts);
         Assert.Equal("200", drivers.Amount.text);
         Assert.True(buy.interactable);
-        Click(t, buy);
+        t.Click(buy);
         Assert.True(taxi.IsDriverAdded);
         Assert.Equal(10_000 - 200, prefs.GetInt(PlayerPrefNames.OwnedCoins));
         t.Host.Step((int)(DriverManager.ConfirmationSeconds / t.Host.FrameSeconds) + 2);
@@ -142,11 +142,11 @@ public sealed class CarPlacementTests
         var pieces = t.Game.trackPieces.Count;
         parts.RebuildButton.SceneObject.SetActive(true);
 
-        Click(t, parts.RebuildButton);
+        t.Click(parts.RebuildButton);
         Assert.True(parts.Rebuild.SceneObject.ActiveInHierarchy);
         Assert.Equal("0", parts.Rebuild.Amount!.text);
         var coins = t.World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
-        Click(t, parts.Rebuild.ReconstructButton!);
+        t.Click(parts.Rebuild.ReconstructButton!);
 
         Assert.False(parts.Rebuild.SceneObject.ActiveSelf);
         Assert.True(GameManager.isReConstruct);
@@ -173,7 +173,7 @@ public sealed class CarPlacementTests
     private static void Open(CarTrack t, BoardRace.Parts parts)
     {
         Assert.True(parts.DriversButton.SceneObject.ActiveInHierarchy, "the driver button shows once the race runs");
-        Click(t, parts.DriversButton);
+        t.Click(parts.DriversButton);
         Assert.True(parts.Drivers.SceneObject.ActiveInHierarchy);
     }
 
@@ -183,10 +183,4 @@ public sealed class CarPlacementTests
         t.Host.Step(2);
     }
 
-    private static void Click(CarTrack t, Button button)
-    {
-        t.Host.Step();
-        t.Host.Input.Click(button.GetComponent<RectTransform>()!.ScreenRect.Center);
-        t.Host.PlayInput();
-    }
 }

@@ -8,6 +8,7 @@ using SnapLoop.Game.Storage;
 using SnapLoop.Game.Tests.Palette;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Curves;
+using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Cars;
 
@@ -81,27 +82,19 @@ internal sealed class CarTrack : IDisposable
     /// <summary>Steps past the car's driver check.</summary>
     public void Settle() => Host.Step((int)(NewCarController.DriverCheckDelay / Host.FrameSeconds) + 2);
 
-    /// <summary>A screen point over the road, near the middle of the picture, where a ray from the main camera hits a laid piece.</summary>
+    /// <summary>A screen point over the road near the middle of the picture, clear of the controls, where a ray from the main camera hits a laid piece.</summary>
     public Vector2 TrackPoint()
     {
-        var camera = Game.mainCamera!;
-        var screen = World.Screen.Size;
-        var best = Vector2.Zero;
-        var bestDistance = float.MaxValue;
-        for (var d = 0f; d < Spline.Length; d += 0.5f)
-        {
-            var s = camera.WorldToScreenPoint(Spline.GetPointAtDistance(d));
-            var p = new Vector2(s.X, s.Y);
-            var off = Vector2.Distance(p, screen / 2);
-            if (s.Z > 0 && off < bestDistance && World.Physics.Raycast(camera.ScreenPointToRay(p), out var hit) && TrackPress.IsTrack(hit.Collider))
-            {
-                bestDistance = off;
-                best = p;
-            }
-        }
+        Assert.True(FirstLapsScenario.TryFindTrackPoint(World, Game, out var point), "some road is in view");
+        return point;
+    }
 
-        Assert.True(bestDistance < float.MaxValue, "some road is in view");
-        return best;
+    /// <summary>Clicks the button where it is drawn, through the scripted pointer.</summary>
+    public void Click(Button button)
+    {
+        Host.Step();
+        Host.Input.Click(button.GetComponent<RectTransform>()!.ScreenRect.Center);
+        Host.PlayInput();
     }
 
     public void Dispose() => Host.Dispose();

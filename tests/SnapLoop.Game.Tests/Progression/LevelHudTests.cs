@@ -53,7 +53,7 @@ public sealed class LevelHudTests
         t.Host.Input.Release(road);
         Assert.True(t.Host.StepUntil(() => car.currentSpeed == 0f, 3000), "the car stops");
 
-        Click(t, hud.LevelUpButton);
+        t.Click(hud.LevelUpButton);
         Assert.True(hud.Dialogue.SceneObject.ActiveInHierarchy);
         var coinReward = t.Config.IncrementalProperties.LevelCoinReward;
         var reward = GameManager.Cut(coinReward.Base * MathF.Pow(coinReward.Increment, level + 1));
@@ -62,7 +62,7 @@ public sealed class LevelHudTests
         Assert.Equal(givesPiece, hud.RewardCard.ActiveSelf);
 
         var before = coins.Coins;
-        Click(t, hud.CollectButton);
+        t.Click(hud.CollectButton);
         Assert.False(hud.Dialogue.SceneObject.ActiveSelf);
         Assert.Equal(before + reward, coins.Coins);
         Assert.Equal(level + 1, t.Game.PlayerLevel);
@@ -96,13 +96,13 @@ public sealed class LevelHudTests
         t.Host.Step();
         Assert.True(hud.LevelUpButton.SceneObject.ActiveInHierarchy, "a stored full bar shows the button");
 
-        Click(t, hud.LevelUpButton);
+        t.Click(hud.LevelUpButton);
         Assert.True(hud.RewardCard.ActiveInHierarchy);
         Assert.Equal(next.Reward, hud.RewardName.text);
         var picture = Assert.IsType<Picture>(hud.RewardImage.sprite);
         Assert.True(picture.CountPixels(static c => c.A > 0) > picture.Width * picture.Height / 20, "the piece is drawn");
 
-        Click(t, hud.CollectButton);
+        t.Click(hud.CollectButton);
         Assert.Equal(stock + 1, t.World.Prefs.GetInt(next.Reward, 0));
         Assert.Equal(next.LevelNumber, t.Game.PlayerLevel);
         Assert.Equal("Level " + Whole(next.LevelNumber), hud.LevelNumber.text);
@@ -125,14 +125,6 @@ public sealed class LevelHudTests
         }
 
         p.LevelCoinReward = new Incremental { Base = 100f, Increment = 1.25f };
-    }
-
-    /// <summary>Clicks the button where it is drawn, through the scripted pointer.</summary>
-    private static void Click(CarTrack t, Button button)
-    {
-        t.Host.Step();
-        t.Host.Input.Click(button.GetComponent<RectTransform>()!.ScreenRect.Center);
-        t.Host.PlayInput();
     }
 
     private static string Key(string key) => PlayerPrefNames.ForMap(key, GameManager.MapName);
