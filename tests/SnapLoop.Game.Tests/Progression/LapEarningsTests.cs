@@ -141,7 +141,8 @@ public sealed class LapEarningsTests
     [InlineData("CREL", null, null, false, 10 + 30 + 100 + 1000)]
     [InlineData("CCR", 25, null, false, 25 + 25 + 30)]
     [InlineData("CCR", 25, 7, true, 2 * (25 + 25 + 7))]
-    public void A_lap_pays_every_piece_by_its_rarity_and_the_islands_stored_income(string rarities, int? commonKey, int? rareKey, bool doubled, int paid)
+    [InlineData("CCC", 5_000_000, null, false, 15_000_000, "+1.5E+07")]
+    public void A_lap_pays_every_piece_by_its_rarity_and_the_islands_stored_income(string rarities, int? commonKey, int? rareKey, bool doubled, int paid, string? shown = null)
     {
         using var b = new LapBench();
         Incomes(b.Progressions, 10.7f, 30.9f, 100.2f, 1000.99f);
@@ -158,9 +159,19 @@ public sealed class LapEarningsTests
         b.Pieces(rarities);
         GameManager.DoubleValue = doubled;
 
-        Assert.Equal(paid, b.Lap(20f));
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try
+        {
+            Assert.Equal(paid, b.Lap(20f));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+
         Assert.Equal(b.Prefs.GetInt(PlayerPrefNames.OwnedCoins), b.Coins.ownedCoin);
-        Assert.Equal("+" + paid.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Hud.LapCoins.text);
+        Assert.Equal(shown ?? "+" + paid.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Hud.LapCoins.text);
         Assert.Equal(0f, b.Game.timer);
     }
 
@@ -192,11 +203,12 @@ public sealed class LapEarningsTests
     [InlineData("CCXC", 3, 0f, 18f)]
     [InlineData("CCCC", 3, 10f, 34f)]
     [InlineData("CR", 3, 0f, 6f + 11f)]
+    [InlineData("RR", 0, 0f, 16f)]
     public void A_lap_gives_every_piece_its_experience_for_the_player_level_cut_per_piece(string rarities, int level, float gathered, float after)
     {
         using var b = new LapBench();
         b.Progressions.CommonTrackPieceReward.Experience = Inc(5f, 0.5f);
-        b.Progressions.RareTrackPieceReward.Experience = Inc(8f, 1.1f);
+        b.Progressions.RareTrackPieceReward.Experience = Inc(8f, 1.3f);
         b.Pieces(rarities);
         b.Stored(level, needed: 100f, gathered: gathered);
 
