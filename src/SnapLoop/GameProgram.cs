@@ -148,6 +148,7 @@ public static class GameProgram
         Func<string> result;
         if (settings.Scenario == FirstLapsScenario.ScenarioName)
         {
+            FirstLapsScenario.StockFor(world);
             var laps = holder.AddComponent<FirstLapsScenario>();
             laps.input = input;
             (done, succeeded, result) = (() => laps.Done, () => laps.Succeeded, () => laps.Result);

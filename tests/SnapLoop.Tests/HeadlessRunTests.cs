@@ -61,6 +61,12 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(2, prefs.GetInt("NumberOfSpeedUpgradesBoughtIn_Map 1"));
         Assert.Equal(2, prefs.GetInt("NumberOfIncomeUpgradesBoughtIn_Map 1"));
         Assert.True(prefs.GetFloat("UpdateProgressBarValueIn_Map 1") > 0f, "laps gave experience");
+        prefs.Dispose();
+
+        // A store that has played it before plays it again: its car copy was used, the scenario gives another.
+        Assert.Equal(0, GameProgram.Run(["--headless", "--fast-forward", "--scenario", "first-laps", "--data-dir", folder]));
+        using var again = SqlitePrefStore.OpenInFolder(folder);
+        Assert.Equal("Basic", again.GetString("Map 1_Car_2"));
     }
 
     [Fact]

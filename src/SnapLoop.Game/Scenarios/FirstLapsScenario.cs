@@ -51,6 +51,24 @@ public sealed class FirstLapsScenario : GameSystem
     /// <summary>Laps signalled since the car was placed.</summary>
     public int Laps { get; private set; }
 
+    /// <summary>Tops the store up to what the run needs: the loop's pieces and one placeable copy of the car (a store that has played before may have used them).</summary>
+    public static void StockFor(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        BuildLoopScenario.StockFor(world);
+        var prefs = world.Prefs;
+        if (prefs.GetInt(CarName) < 1)
+        {
+            prefs.SetInt(CarName, 1);
+        }
+
+        var owned = CarName + PlayerPrefNames.CarOwnedCounter;
+        if (prefs.GetInt(owned) < 1)
+        {
+            prefs.SetInt(owned, 1);
+        }
+    }
+
     /// <summary>Counts one lap; the scenario's lap listener calls it.</summary>
     public void CountLap() => Laps++;
 
