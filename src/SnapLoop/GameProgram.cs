@@ -131,6 +131,9 @@ public static class GameProgram
     /// Plays the scripted scenario on its scene: headless as fast as frames go, in the window at
     /// its own pace so it can be watched; prints its JSON line and keeps the last frame if asked.
     /// </summary>
+    /// <summary>Frames after which a fast-forwarded run counts as warmed up (code compiled, pictures made).</summary>
+    private const int WarmFrames = 60;
+
     private static int RunScenario(World world, IRenderBackend backend, GameSettings settings)
     {
         var input = new ScriptedInputSource();
@@ -162,6 +165,7 @@ public static class GameProgram
 
         var limit = settings.Frames ?? 200_000;
         var fixedStep = settings.Headless || settings.FastForward;
+        var (warmWall, warmGame) = (0.0, 0.0);
 
         // Fast-forwarding without a window, nobody sees the frames: only a screenshot frame is drawn.
         var drawing = !(settings.Headless && settings.FastForward);
@@ -213,6 +217,10 @@ public static class GameProgram
             }
 
             frames++;
+            if (frames == WarmFrames)
+            {
+                (warmWall, warmGame) = (clock.Elapsed.TotalSeconds, world.Time.TimeAsDouble);
+            }
         }
 
         EngineLog.WriteToConsole = console;
@@ -221,7 +229,7 @@ public static class GameProgram
         if (settings.FastForward)
         {
             EngineLog.Print(string.Create(CultureInfo.InvariantCulture,
-                $"{settings.Scenario}: {frames} frames, game time {world.Time.TimeAsDouble:0.0} s in {wall:0.00} s wall, {world.Time.TimeAsDouble / Math.Max(wall, 1e-6):0} game seconds per wall second"));
+                $"{settings.Scenario}: {frames} frames, game time {world.Time.TimeAsDouble:0.0} s in {wall:0.00} s wall, {world.Time.TimeAsDouble / Math.Max(wall, 1e-6):0} game seconds per wall second ({(world.Time.TimeAsDouble - warmGame) / Math.Max(wall - warmWall, 1e-6):0} after the first {WarmFrames} frames)"));
         }
 
         var shotWritten = settings.Screenshot is null || WriteScreenshot(backend, settings.Screenshot);
