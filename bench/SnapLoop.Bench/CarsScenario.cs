@@ -143,7 +143,7 @@ public static class CarsScenario
             }
         }
 
-        var (lapEvent, handler, pieceLines) = LapAllocations(events, gm);
+        var (lapEvent, handler) = LapAllocations(events, gm);
         var firstHalf = times[..(frames / 2)];
         var secondHalf = times[(frames / 2)..];
         Array.Sort(firstHalf);
@@ -155,17 +155,14 @@ public static class CarsScenario
         EngineLog.Print(string.Create(ic, $"  laps during the timed frames: {lapsRun} on {frames - quietFrames} frames, paying {coins} coins"));
         EngineLog.Print(string.Create(ic, $"  frame: median {times[frames / 2]:0.0} µs, p99 {times[Math.Min(frames - 1, frames * 99 / 100)]:0.0} µs, max {times[^1]:0.0} µs; medians of the two halves {firstHalf[firstHalf.Length / 2]:0.0} and {secondHalf[secondHalf.Length / 2]:0.0} µs"));
         EngineLog.Print(string.Create(ic, $"  allocated: {(double)allocated / frames:0.#} bytes per frame (goal 0); frames without a lap {(quietFrames == 0 ? 0 : (double)quietBytes / quietFrames):0.#} per frame (worst {worstQuiet}); gen0 collections {gen0}"));
-        EngineLog.Print(string.Create(ic, $"  one lap outside a frame: the lap event {lapEvent} bytes, of which the handler {handler}, of which its per-piece log lines {pieceLines}"));
+        EngineLog.Print(string.Create(ic, $"  one lap outside a frame: the lap event {lapEvent} bytes, of which the board manager's handler {handler}"));
         return 0;
     }
 
-    /// <summary>
-    /// Bytes one lap allocates, taken apart: the whole lap event as a car raises it, the board
-    /// manager's handler alone, and the handler's log line for every laid piece.
-    /// </summary>
-    private static (long LapEvent, long Handler, long PieceLines) LapAllocations(GameEvents events, GameManager gm)
+    /// <summary>Bytes one lap allocates, taken apart: the whole lap event as a car raises it, and the board manager's handler alone.</summary>
+    private static (long LapEvent, long Handler) LapAllocations(GameEvents events, GameManager gm)
     {
-        long lapEvent = 0, handler = 0, pieceLines = 0;
+        long lapEvent = 0, handler = 0;
         for (var round = 0; round < 3; round++)
         {
             var a = GC.GetAllocatedBytesForCurrentThread();
@@ -174,16 +171,9 @@ public static class CarsScenario
             a = GC.GetAllocatedBytesForCurrentThread();
             gm.OnCompleteLap();
             handler = GC.GetAllocatedBytesForCurrentThread() - a;
-            a = GC.GetAllocatedBytesForCurrentThread();
-            foreach (var piece in gm.trackPieces)
-            {
-                DebugLogger.LogMessage(string.Format(CultureInfo.InvariantCulture, "Calculating for: {0} with Rarity: {1}", piece.Name, piece.myRarity));
-            }
-
-            pieceLines = GC.GetAllocatedBytesForCurrentThread() - a;
         }
 
-        return (lapEvent, handler, pieceLines);
+        return (lapEvent, handler);
     }
 
     /// <summary>The lap event pays the lap on the board manager, once per lap; wired here when the scene wired nothing to it.</summary>

@@ -5,6 +5,33 @@ namespace SnapLoop.Game.Core;
 /// <summary>The game's only logger: the engine console and the crash reporter's custom log.</summary>
 public static class DebugLogger
 {
+    /// <summary>A message that is logged again and again, made into its log lines once.</summary>
+    public sealed class PreparedLine
+    {
+        internal PreparedLine(string text)
+        {
+            Text = text;
+            Console = "DEBUG LOGGER: " + text;
+            Crash = "DEBUG: " + text;
+        }
+
+        public string Text { get; }
+
+        internal string Console { get; }
+
+        internal string Crash { get; }
+    }
+
+    public static PreparedLine Prepare(string text) => new(text);
+
+    /// <summary>Logs a prepared message exactly as <see cref="LogMessage(string)"/> would, without making its lines again.</summary>
+    public static void LogMessage(PreparedLine line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        EngineLog.Info(line.Console);
+        CrashReporter.Shared.Log(line.Crash);
+    }
+
     public static void LogMessage(string text)
     {
         EngineLog.Info("DEBUG LOGGER: " + text);

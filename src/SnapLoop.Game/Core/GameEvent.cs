@@ -8,7 +8,14 @@ public sealed class GameEvent
 {
     public readonly List<EventListener> eventListeners = new();
 
-    public GameEvent(string name) => Name = name;
+    private readonly DebugLogger.PreparedLine raisedLine;
+    private readonly Dictionary<EventListener, (string Name, DebugLogger.PreparedLine Triggering, DebugLogger.PreparedLine Triggered)> listenerLines = new();
+
+    public GameEvent(string name)
+    {
+        Name = name;
+        raisedLine = DebugLogger.Prepare(name + " Raised");
+    }
 
     public string Name { get; }
 
@@ -18,15 +25,28 @@ public sealed class GameEvent
     /// </summary>
     public void Raise()
     {
-        DebugLogger.LogMessage(Name + " Raised");
+        DebugLogger.LogMessage(raisedLine);
         for (var i = 0; i < eventListeners.Count; i++)
         {
             var listener = eventListeners[i];
-            var listenerName = listener.Name;
-            DebugLogger.LogMessage("Triggering " + Name + " on: " + listenerName);
+            var lines = LinesFor(listener);
+            DebugLogger.LogMessage(lines.Triggering);
             listener.Response.Invoke();
-            DebugLogger.LogMessage("Triggered " + Name + " on: " + listenerName);
+            DebugLogger.LogMessage(lines.Triggered);
         }
+    }
+
+    /// <summary>The listener's two log lines, made again only when its name changed.</summary>
+    private (string Name, DebugLogger.PreparedLine Triggering, DebugLogger.PreparedLine Triggered) LinesFor(EventListener listener)
+    {
+        var name = listener.Name;
+        if (!listenerLines.TryGetValue(listener, out var lines) || !string.Equals(lines.Name, name, StringComparison.Ordinal))
+        {
+            lines = (name, DebugLogger.Prepare("Triggering " + Name + " on: " + name), DebugLogger.Prepare("Triggered " + Name + " on: " + name));
+            listenerLines[listener] = lines;
+        }
+
+        return lines;
     }
 
     public void Register(EventListener listener)
@@ -37,7 +57,11 @@ public sealed class GameEvent
         }
     }
 
-    public void DeRegister(EventListener listener) => eventListeners.Remove(listener);
+    public void DeRegister(EventListener listener)
+    {
+        eventListeners.Remove(listener);
+        listenerLines.Remove(listener);
+    }
 
     public override string ToString() => Name;
 }

@@ -152,7 +152,14 @@ public sealed partial class GameManager
                 continue;
             }
 
-            DebugLogger.LogMessage(string.Format(CultureInfo.InvariantCulture, "Calculating for: {0} with Rarity: {1}", piece.Name, piece.myRarity));
+            if (piece.lapLogLine is null || piece.lapLogRarity != piece.myRarity || !ReferenceEquals(piece.lapLogName, piece.Name))
+            {
+                piece.lapLogLine = DebugLogger.Prepare(string.Format(CultureInfo.InvariantCulture, "Calculating for: {0} with Rarity: {1}", piece.Name, piece.myRarity));
+                piece.lapLogName = piece.Name;
+                piece.lapLogRarity = piece.myRarity;
+            }
+
+            DebugLogger.LogMessage(piece.lapLogLine);
             var (key, reward) = piece.myRarity switch
             {
                 TrackPieceRarity.Common => (PlayerPrefNames.CommonTrackPieceCoinsIn, progressions.CommonTrackPieceReward),
@@ -482,7 +489,26 @@ public sealed partial class GameManager
         prompText?.Show(text, LapTextSeconds);
     }
 
-    private static string MapKey(string key) => PlayerPrefNames.ForMap(key, MapName);
+    private static readonly Dictionary<string, string> mapKeys = new(StringComparer.Ordinal);
+    private static string mapKeysFor = string.Empty;
+
+    /// <summary>The key followed by the current map's name, made once per key and map.</summary>
+    private static string MapKey(string key)
+    {
+        if (!string.Equals(mapKeysFor, MapName, StringComparison.Ordinal))
+        {
+            mapKeys.Clear();
+            mapKeysFor = MapName;
+        }
+
+        if (!mapKeys.TryGetValue(key, out var full))
+        {
+            full = PlayerPrefNames.ForMap(key, MapName);
+            mapKeys[key] = full;
+        }
+
+        return full;
+    }
 
     /// <summary>A float cut toward zero to a whole number, held inside the range of an int.</summary>
     public static int Cut(float value)

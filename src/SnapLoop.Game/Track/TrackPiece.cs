@@ -39,6 +39,11 @@ public sealed class TrackPiece : GameSystem
     private CompoundCollider? reach;
 
     public TrackPieceRarity myRarity;
+
+    /// <summary>The piece's line in the lap log, made on its first lap (a copy makes its own).</summary>
+    internal DebugLogger.PreparedLine? lapLogLine;
+    internal string? lapLogName;
+    internal TrackPieceRarity lapLogRarity;
     public List<Transform> WayPoints = new();
 
     /// <summary>The held piece was moved; released without a target it is taken back.</summary>

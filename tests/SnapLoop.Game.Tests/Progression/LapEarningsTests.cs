@@ -265,6 +265,29 @@ public sealed class LapEarningsTests
     }
 
     [Fact]
+    public void Every_lap_logs_each_piece_with_its_rarity_and_a_renamed_piece_under_its_new_name()
+    {
+        using var t = new LapBench();
+        t.Pieces("CR");
+        using var log = EngineLog.Capture();
+
+        t.Lap(10f);
+        t.Game.trackPieces[1].SceneObject.Name = "Loop";
+        t.Lap(10f);
+
+        var lines = log.Lines.Select(l => l.Text).Where(l => l.Contains("Calculating for", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(
+            [
+                "DEBUG LOGGER: Calculating for: Piece C with Rarity: Common",
+                "DEBUG LOGGER: Calculating for: Piece R with Rarity: Rare",
+                "DEBUG LOGGER: Calculating for: Piece C with Rarity: Common",
+                "DEBUG LOGGER: Calculating for: Loop with Rarity: Rare",
+            ],
+            lines);
+        Assert.Contains("DEBUG: Calculating for: Loop with Rarity: Rare", log.CrashLines);
+    }
+
+    [Fact]
     public void Without_a_loaded_track_the_board_keeps_the_first_lap_and_then_only_faster_ones()
     {
         using var b = new LapBench();
