@@ -124,6 +124,7 @@ public static class BoardRace
         watch.ui = ui;
         watch.driversButton = driversButton.SceneObject;
         watch.driveHint = hint.SceneObject;
+        watch.sideButtons = [driversButton.GetComponent<RectTransform>()!, upgrades.OpenButton.GetComponent<RectTransform>()!, rebuildButton.GetComponent<RectTransform>()!, addCar.GetComponent<RectTransform>()!];
 
         var level = LevelHud.Create(world, canvas, gm);
         var parts = new Parts(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins, level, rebuildButton, rebuild);
@@ -179,7 +180,10 @@ public static class BoardRace
     }
 
     private static void Slot(Button button, int slot) =>
-        button.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0f), new Vector2(190, 72), new Vector2(1f, 0f)).anchoredPosition = new Vector2(-24f, 100f + (slot * 84f));
+        button.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0f), new Vector2(190, 72), new Vector2(1f, 0f)).anchoredPosition = SlotPosition(slot);
+
+    /// <summary>Where the <paramref name="slot"/>th button down the right edge stands, under the coin badge.</summary>
+    public static Vector2 SlotPosition(int slot) => new(-24f, 100f + (slot * 84f));
 }
 
 /// <summary>What the board's race half is made of, kept on the game-flow manager's object.</summary>
@@ -190,7 +194,8 @@ public sealed class BoardRaceView : Component
 
 /// <summary>
 /// Shows the race controls once the race has started: the driver button, and the drive hint
-/// until the first car has got going.
+/// until the first car has got going. The buttons down the right edge close ranks, so the ones
+/// shown stand one under the other whatever a level has unlocked so far.
 /// </summary>
 public sealed class RaceControls : GameSystem
 {
@@ -198,11 +203,16 @@ public sealed class RaceControls : GameSystem
     public SceneObject? driversButton;
     public SceneObject? driveHint;
 
+    /// <summary>The right-edge buttons, top first.</summary>
+    public RectTransform[] sideButtons = [];
+
     private bool shown;
     private bool hintDone;
+    private int shownMask = -1;
 
     protected override void Update()
     {
+        StackSideButtons();
         if (ui is null || !ui.StartedRacing)
         {
             return;
@@ -219,6 +229,33 @@ public sealed class RaceControls : GameSystem
         {
             hintDone = true;
             driveHint?.SetActive(false);
+        }
+    }
+
+    private void StackSideButtons()
+    {
+        var mask = 0;
+        for (var i = 0; i < sideButtons.Length; i++)
+        {
+            if (sideButtons[i].SceneObject.ActiveSelf)
+            {
+                mask |= 1 << i;
+            }
+        }
+
+        if (mask == shownMask)
+        {
+            return;
+        }
+
+        shownMask = mask;
+        var slot = 0;
+        for (var i = 0; i < sideButtons.Length; i++)
+        {
+            if ((mask & (1 << i)) != 0)
+            {
+                sideButtons[i].anchoredPosition = BoardRace.SlotPosition(slot++);
+            }
         }
     }
 }

@@ -141,6 +141,11 @@ public sealed class CarPlacementTests
         var parts = t.World.FindObjectOfType<BoardRaceView>()!.Parts!;
         var pieces = t.Game.trackPieces.Count;
         parts.RebuildButton.SceneObject.SetActive(true);
+        t.Host.Step();
+
+        // The buttons down the right edge close ranks: Drivers first, Rebuild straight under it.
+        Assert.Equal(BoardRace.SlotPosition(0), parts.DriversButton.GetComponent<RectTransform>()!.anchoredPosition);
+        Assert.Equal(BoardRace.SlotPosition(1), parts.RebuildButton.GetComponent<RectTransform>()!.anchoredPosition);
 
         t.Click(parts.RebuildButton);
         Assert.True(parts.Rebuild.SceneObject.ActiveInHierarchy);
