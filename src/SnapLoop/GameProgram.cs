@@ -163,7 +163,8 @@ public static class GameProgram
             (done, succeeded, result) = (() => build.Done, () => build.Succeeded, () => build.Result);
         }
 
-        var limit = settings.Frames ?? 200_000;
+        var limit = settings.Frames ?? (settings.ThenPlay ? int.MaxValue : 200_000);
+        var handedOver = false;
         var fixedStep = settings.Headless || settings.FastForward;
         var (warmWall, warmGame) = (0.0, 0.0);
 
@@ -182,7 +183,18 @@ public static class GameProgram
         {
             if (done())
             {
-                linger--;
+                if (!settings.ThenPlay)
+                {
+                    linger--;
+                }
+                else if (!handedOver)
+                {
+                    // The scripted part is over: its line goes out now and the player's mouse takes the board.
+                    handedOver = true;
+                    EngineLog.WriteToConsole = console;
+                    EngineLog.Print(result());
+                    world.InputSource = RaylibInputDevice.CreateSource();
+                }
             }
 
             // The last frame is kept: after the finished track, or where --frames cut the run short.
@@ -225,7 +237,10 @@ public static class GameProgram
 
         EngineLog.WriteToConsole = console;
         var wall = clock.Elapsed.TotalSeconds;
-        EngineLog.Print(done() ? result() : $"{settings.Scenario} failed: not finished after {frames} frames");
+        if (!handedOver)
+        {
+            EngineLog.Print(done() ? result() : $"{settings.Scenario} failed: not finished after {frames} frames");
+        }
         if (settings.FastForward)
         {
             EngineLog.Print(string.Create(CultureInfo.InvariantCulture,

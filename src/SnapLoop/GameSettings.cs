@@ -22,6 +22,9 @@ public sealed record GameSettings
     /// <summary>Frames follow each other without waiting for the wall clock: each one advances the game by a fixed step.</summary>
     public bool FastForward { get; init; }
 
+    /// <summary>After the scenario the mouse takes over and the game goes on until the window closes (or --frames).</summary>
+    public bool ThenPlay { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;

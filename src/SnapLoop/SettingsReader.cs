@@ -29,6 +29,7 @@ public static class SettingsReader
         new("--mute", nameof(GameSettings.Mute), null, "no sound", true),
         new("--offline", nameof(GameSettings.Offline), null, "behave as if no network answered", true),
         new("--scenario", nameof(GameSettings.Scenario), "NAME", "play a scripted scenario (build-loop, first-laps) and print its result as JSON", false),
+        new("--then-play", nameof(GameSettings.ThenPlay), null, "after the scenario, hand the board to the mouse and play on (window only)", true),
         new("--fast-forward", nameof(GameSettings.FastForward), null, "step frames without waiting for the wall clock (scenarios)", true),
         new("--help", nameof(GameSettings.Help), null, "show this help and the settings in force", true),
     ];
@@ -68,6 +69,7 @@ public static class SettingsReader
             [nameof(GameSettings.Offline)] = current.Offline.ToString(),
             [nameof(GameSettings.Scenario)] = current.Scenario ?? string.Empty,
             [nameof(GameSettings.FastForward)] = current.FastForward.ToString(),
+            [nameof(GameSettings.ThenPlay)] = current.ThenPlay.ToString(),
             [nameof(GameSettings.Help)] = current.Help.ToString(),
         };
         foreach (var o in Options)
@@ -168,6 +170,11 @@ public static class SettingsReader
         if (string.IsNullOrWhiteSpace(s.DataDir))
         {
             throw new SettingsException("--data-dir must name a folder.");
+        }
+
+        if (s.ThenPlay && (string.IsNullOrEmpty(s.Scenario) || s.Headless))
+        {
+            throw new SettingsException("--then-play plays on after a --scenario, in the window (not with --headless).");
         }
 
         if (!string.IsNullOrEmpty(s.Scenario) && Array.IndexOf(ScenarioNames, s.Scenario) < 0)

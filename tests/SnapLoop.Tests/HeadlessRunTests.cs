@@ -45,6 +45,8 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(File.Exists(png));
         Assert.Equal(2, GameProgram.Run(["--headless", "--scenario", "drive-away", "--data-dir", folder]));
         Assert.Equal(2, GameProgram.Run(["--headless", "--scenario", "build-loop", "--scene", "Showcase", "--data-dir", folder]));
+        Assert.Equal(2, GameProgram.Run(["--headless", "--scenario", "build-loop", "--then-play", "--data-dir", folder]));
+        Assert.Equal(2, GameProgram.Run(["--then-play", "--data-dir", folder]));
     }
 
     [Fact]

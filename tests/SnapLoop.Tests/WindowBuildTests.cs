@@ -32,6 +32,39 @@ public sealed class WindowBuildTests : IDisposable
         Assert.Equal(5, store.GetInt("Curve_Left"));
     }
 
+    [WindowPointerFact]
+    public async Task After_the_scripted_build_the_mouse_picks_the_car_and_a_held_press_on_the_road_drives_it_round_for_a_paid_lap()
+    {
+        var run = Task.Run(() => GameProgram.Run(["--scenario", "build-loop", "--then-play", "--data-dir", folder, "--frames", "3000", "--fps", "60", "--mute"]));
+        var window = await WaitForWindow();
+
+        // The loop is built and accepted by script; the car selection opens a moment later and the
+        // mouse presses Select (repeated, in case the screen comes up late; later presses land on
+        // the board and do nothing).
+        await Task.Delay(9000);
+        for (var i = 0; i < 3; i++)
+        {
+            Xdotool($"mousemove --window {window} 1102 601");
+            await Task.Delay(100);
+            Xdotool("mousedown 1");
+            await Task.Delay(150);
+            Xdotool("mouseup 1");
+            await Task.Delay(1000);
+        }
+
+        // Hold on the start straight long enough for a lap of the basic car.
+        Xdotool($"mousemove --window {window} 640 180");
+        Xdotool("mousedown 1");
+        await Task.Delay(30_000);
+        Xdotool("mouseup 1");
+
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(90)));
+        using var store = SqlitePrefStore.OpenInFolder(folder);
+        Assert.Equal("Basic", store.GetString("Map 1_Car_1"));
+        Assert.True(store.GetFloat("UpdateProgressBarValueIn_Map 1") > 0f, "a lap was paid in experience");
+        Assert.True(store.GetInt("Player_Coins") > 400, "and in coins");
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(folder))
