@@ -130,8 +130,26 @@ public abstract class Collider : Component
         distance = maxDistance;
         normal = default;
         var any = false;
+
+        // A box whose bounding sphere the ray misses, or meets only behind the origin or past the
+        // nearest hit so far, is skipped before the exact test (for a unit direction).
+        var unit = MathF.Abs(direction.LengthSquared() - 1f) < 1e-4f;
         for (var i = 0; i < worldBoxCount; i++)
         {
+            if (unit)
+            {
+                ref readonly var box = ref worldBoxes[i];
+                var r2 = box.Half.LengthSquared();
+                var toCentre = box.Center - origin;
+                var along = Vector3.Dot(toCentre, direction);
+                if (toCentre.LengthSquared() - (along * along) > r2
+                    || (along < 0f && along * along > r2)
+                    || (along > distance && (along - distance) * (along - distance) > r2))
+                {
+                    continue;
+                }
+            }
+
             if (worldBoxes[i].Raycast(origin, direction, distance, out var d, out var n))
             {
                 distance = d;

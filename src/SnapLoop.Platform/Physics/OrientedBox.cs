@@ -184,41 +184,11 @@ internal struct OrientedBox
         var enter = float.NegativeInfinity;
         var exit = float.PositiveInfinity;
         var enterAxis = Vector3.Zero;
-        for (var i = 0; i < 3; i++)
+        if (!Slab(AxisX, Half.X, rel, direction, ref enter, ref exit, ref enterAxis)
+            || !Slab(AxisY, Half.Y, rel, direction, ref enter, ref exit, ref enterAxis)
+            || !Slab(AxisZ, Half.Z, rel, direction, ref enter, ref exit, ref enterAxis))
         {
-            var axis = i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
-            var h = i == 0 ? Half.X : i == 1 ? Half.Y : Half.Z;
-            var o = Vector3.Dot(rel, axis);
-            var dir = Vector3.Dot(direction, axis);
-            if (MathF.Abs(dir) < 1e-12f)
-            {
-                if (o < -h || o > h)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            var inv = 1f / dir;
-            var near = (-h - o) * inv;
-            var far = (h - o) * inv;
-            if (near > far)
-            {
-                (near, far) = (far, near);
-            }
-
-            if (near > enter)
-            {
-                enter = near;
-                enterAxis = dir > 0 ? -axis : axis;
-            }
-
-            exit = MathF.Min(exit, far);
-            if (enter > exit)
-            {
-                return false;
-            }
+            return false;
         }
 
         if (enter < 0 || enter > maxDistance)
@@ -229,5 +199,34 @@ internal struct OrientedBox
         distance = enter;
         normal = enterAxis;
         return true;
+    }
+
+    /// <summary>Narrows the ray's span inside the box by one pair of faces; false once the span is empty.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(Vector3 axis, float h, Vector3 rel, Vector3 direction, ref float enter, ref float exit, ref Vector3 enterAxis)
+    {
+        var o = Vector3.Dot(rel, axis);
+        var dir = Vector3.Dot(direction, axis);
+        if (MathF.Abs(dir) < 1e-12f)
+        {
+            return o >= -h && o <= h;
+        }
+
+        var inv = 1f / dir;
+        var near = (-h - o) * inv;
+        var far = (h - o) * inv;
+        if (near > far)
+        {
+            (near, far) = (far, near);
+        }
+
+        if (near > enter)
+        {
+            enter = near;
+            enterAxis = dir > 0 ? -axis : axis;
+        }
+
+        exit = MathF.Min(exit, far);
+        return enter <= exit;
     }
 }

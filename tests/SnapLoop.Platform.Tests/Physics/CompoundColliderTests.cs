@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform;
 using SnapLoop.Platform.Physics;
 using static SnapLoop.Platform.Tests.Physics.PhysicsScene;
 
@@ -47,6 +48,53 @@ public class CompoundColliderTests
         Assert.False(world.Physics.CheckBox(new Vector3(1.5f, 0, 1f), small, Quaternion.Identity)); // the turned notch
         Assert.False(world.Physics.CheckBox(new Vector3(1.5f, 0, 1.5f), small, Quaternion.Identity)); // the inactive original
     }
+
+    [Fact]
+    public void A_ray_finds_the_nearest_of_many_turned_boxes_exactly_as_testing_every_box_does()
+    {
+        using var world = new World();
+        var random = world.Random;
+        var shape = world.CreateObject("Rubble").AddComponent<CompoundCollider>();
+        var boxes = new List<OrientedBox>();
+        for (var i = 0; i < 60; i++)
+        {
+            var centre = new Vector3(Next(random, 8f), Next(random, 3f), Next(random, 8f));
+            var size = new Vector3(0.2f + (3f * random.Value), 0.1f + random.Value, 0.2f + (3f * random.Value));
+            var turn = Quaternion.Normalize(new Quaternion(Next(random, 1f), Next(random, 1f), Next(random, 1f), Next(random, 1f)));
+            shape.AddBox(centre, size, turn);
+            boxes.Add(OrientedBox.From(centre, size * 0.5f, turn));
+        }
+
+        var hits = 0;
+        for (var r = 0; r < 400; r++)
+        {
+            // Rays from outside, from inside the rubble, short ones and long ones, in every direction.
+            var origin = new Vector3(Next(random, 12f), Next(random, 6f), Next(random, 12f));
+            var aim = r % 2 == 0 ? new Vector3(Next(random, 8f), Next(random, 3f), Next(random, 8f)) - origin : new Vector3(Next(random, 1f), Next(random, 1f), Next(random, 1f));
+            var direction = Vector3.Normalize(aim);
+            var length = r % 3 == 0 ? 2f + (4f * random.Value) : float.PositiveInfinity;
+            var expected = float.PositiveInfinity;
+            foreach (var box in boxes)
+            {
+                if (box.Raycast(origin, direction, MathF.Min(expected, length), out var d, out _))
+                {
+                    expected = d;
+                }
+            }
+
+            var found = world.Physics.Raycast(origin, direction, out var hit, length);
+            Assert.Equal(float.IsFinite(expected), found);
+            if (found)
+            {
+                hits++;
+                Assert.Equal(expected, hit.Distance, 3);
+            }
+        }
+
+        Assert.InRange(hits, 80, 390);
+    }
+
+    private static float Next(RandomSource random, float half) => random.Range(-half, half);
 
     private static CompoundCollider LShape(World world)
     {
