@@ -120,7 +120,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             data[o + 35] = c.A;
         }
 
-        // Clockwise front faces become GL's counter-clockwise ones (see GlMatrices).
+        // Our front faces wind clockwise on screen; GL culls by counter-clockwise ones.
         var index16 = new ushort[indices.Length];
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {

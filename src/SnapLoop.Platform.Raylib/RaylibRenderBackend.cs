@@ -197,8 +197,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var eye = camera.Transform.Position;
             queue.Collect(g, camera.CullingMask, worldToCamera * camera.ProjectionMatrix, eye, building);
             var aspect = vw / (float)vh;
-            var viewProjection = GlMatrices.View(worldToCamera) *
-                GlMatrices.Projection(camera.Orthographic, camera.FieldOfView, camera.OrthographicSize, aspect, camera.NearClipPlane, camera.FarClipPlane);
+            var viewProjection = worldToCamera *
+                Camera.Projection(camera.Orthographic, camera.FieldOfView, camera.OrthographicSize, aspect, camera.NearClipPlane, camera.FarClipPlane);
             var light = g.MainLight;
             var lightDir = light?.Transform.Forward ?? Vector3.UnitZ;
             var lightRgb = light is null ? Vector3.Zero : ToVector3(light.Color) * light.Intensity;
@@ -383,7 +383,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DisableScissorTest();
         RL.ClearBackground(ToRaylib(background));
         queue.CollectTree(root, view.Eye);
-        var viewProjection = GlMatrices.View(view.View) * GlMatrices.Projection(false, view.FieldOfView, 1f, aspect, view.Near, view.Far);
+        var viewProjection = view.View * view.Projection(aspect);
         shader.Begin(viewProjection, view.Eye, view.LightDirection, new Vector3(0.75f, 0.73f, 0.7f), new Vector3(0.42f, 0.43f, 0.47f), Vector3.Zero, Vector2.Zero);
         DrawQueue(scratch);
         LitShader.End();
