@@ -487,15 +487,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var data = new InstanceData { Model = item.Model, Color = item.Material.Color.ToVector4() };
             foreach (var chunk in gpu.Chunks)
             {
-                var batch = GetBatch(new BatchKey(chunk, texture, item.Material.Unlit, false));
-                if (!batch.Listed)
-                {
-                    batch.Listed = true;
-                    batch.Count = 0;
-                    frameBatches.Add(batch);
-                }
-
-                batch.Add(data);
+                ListBatch(new BatchKey(chunk, texture, item.Material.Unlit, false)).Add(data);
             }
         }
 
@@ -540,14 +532,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             var data = new InstanceData { Model = item.Model, Color = item.Material.Color.ToVector4() };
             foreach (var chunk in gpu.Chunks)
             {
-                var batch = GetBatch(new BatchKey(chunk, texture, item.Material.Unlit, true));
-                if (!batch.Listed)
-                {
-                    batch.Listed = true;
-                    batch.Count = 0;
-                    frameBatches.Add(batch);
-                }
-
+                var batch = ListBatch(new BatchKey(chunk, texture, item.Material.Unlit, true));
                 batch.Add(data);
                 var last = transparentRuns.Count - 1;
                 if (last >= 0 && ReferenceEquals(transparentRuns[last].Batch, batch) && transparentRuns[last].First + transparentRuns[last].Count == batch.Count - 1)
@@ -620,12 +605,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return gpu;
     }
 
-    private InstanceBatch GetBatch(BatchKey key)
+    /// <summary>The key's batch (made on first use), put on this view's list, emptied, the first time the view asks for it.</summary>
+    private InstanceBatch ListBatch(BatchKey key)
     {
         if (!batches.TryGetValue(key, out var batch))
         {
             batch = new InstanceBatch(key);
             batches.Add(key, batch);
+        }
+
+        if (!batch.Listed)
+        {
+            batch.Listed = true;
+            batch.Count = 0;
+            frameBatches.Add(batch);
         }
 
         return batch;
