@@ -109,28 +109,50 @@ public sealed class GraphicsWorld
 
     internal void Add(MeshRenderer r) => Add(renderers, r, ref r.registryIndex);
 
-    internal void Remove(MeshRenderer r) => Remove(renderers, ref r.registryIndex, static (x, i) => x.registryIndex = i);
+    // Renderers come and go by the hundred; the last one fills the gap so removal stays O(1).
+    internal void Remove(MeshRenderer r)
+    {
+        var at = r.registryIndex;
+        if (at < 0)
+        {
+            return;
+        }
+
+        r.registryIndex = -1;
+        var last = renderers.Count - 1;
+        if (at != last)
+        {
+            var moved = renderers[last];
+            renderers[at] = moved;
+            moved.registryIndex = at;
+        }
+
+        renderers.RemoveAt(last);
+    }
 
     // Cameras, lights and texts keep their order (it breaks ties of depth, picks the main light).
-    internal void Add(Camera c) => AddOrdered(cameras, c, ref c.registryIndex);
+    internal void Add(Camera c) => Add(cameras, c, ref c.registryIndex);
 
     internal void Remove(Camera c) => RemoveOrdered(cameras, ref c.registryIndex, static (x, i) => x.registryIndex = i);
 
-    internal void Add(Light l) => AddOrdered(lights, l, ref l.registryIndex);
+    internal void Add(Light l) => Add(lights, l, ref l.registryIndex);
 
     internal void Remove(Light l) => RemoveOrdered(lights, ref l.registryIndex, static (x, i) => x.registryIndex = i);
 
-    internal void Add(ScreenText t) => AddOrdered(texts, t, ref t.registryIndex);
+    internal void Add(ScreenText t) => Add(texts, t, ref t.registryIndex);
 
     internal void Remove(ScreenText t) => RemoveOrdered(texts, ref t.registryIndex, static (x, i) => x.registryIndex = i);
 
-    private static void AddOrdered<T>(List<T> list, T item, ref int index)
+    /// <summary>Appends the item unless it is listed already; its index is where it went.</summary>
+    private static void Add<T>(List<T> list, T item, ref int index)
     {
-        if (index < 0)
+        if (index >= 0)
         {
-            index = list.Count;
-            list.Add(item);
+            return;
         }
+
+        index = list.Count;
+        list.Add(item);
     }
 
     private static void RemoveOrdered<T>(List<T> list, ref int index, Action<T, int> reindex)
@@ -146,37 +168,5 @@ public sealed class GraphicsWorld
         {
             reindex(list[i], i);
         }
-    }
-
-    private static void Add<T>(List<T> list, T item, ref int index)
-    {
-        if (index >= 0)
-        {
-            return;
-        }
-
-        index = list.Count;
-        list.Add(item);
-    }
-
-    // Renderers come and go by the hundred; the last one fills the gap so removal stays O(1).
-    private void Remove(List<MeshRenderer> list, ref int index, Action<MeshRenderer, int> setIndex)
-    {
-        if (index < 0)
-        {
-            return;
-        }
-
-        var last = list.Count - 1;
-        var at = index;
-        index = -1;
-        if (at != last)
-        {
-            var moved = list[last];
-            list[at] = moved;
-            setIndex(moved, at);
-        }
-
-        list.RemoveAt(last);
     }
 }
