@@ -354,7 +354,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         PreSwapTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.EndDrawing();
         inFrame = false;
-        HeadlessRenderBackend.CopyStats(building, Stats);
+        Stats.CopyFrom(building);
         if (frame % 60 == 0)
         {
             EvictUnused();

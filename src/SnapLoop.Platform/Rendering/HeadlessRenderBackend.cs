@@ -191,7 +191,7 @@ public sealed class HeadlessRenderBackend : IRenderBackend
             capturing = false;
         }
 
-        CopyStats(building, Stats);
+        Stats.CopyFrom(building);
         FramesDrawn++;
     }
 
@@ -214,17 +214,6 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     public void Dispose()
     {
-    }
-
-    internal static void CopyStats(RenderStats from, RenderStats to)
-    {
-        to.DrawCalls = from.DrawCalls;
-        to.Triangles = from.Triangles;
-        to.RenderersDrawn = from.RenderersDrawn;
-        to.RenderersCulled = from.RenderersCulled;
-        to.Cameras = from.Cameras;
-        to.MeshUploads = from.MeshUploads;
-        to.TextureUploads = from.TextureUploads;
     }
 
     private void DrawQueue(SoftwareRasterizer r, Matrix4x4 viewProjection)

@@ -30,6 +30,18 @@ public sealed class RenderStats
         TextureUploads = 0;
     }
 
+    /// <summary>Takes over another's figures: a backend counts a frame in one and shows it, finished, in another.</summary>
+    internal void CopyFrom(RenderStats other)
+    {
+        DrawCalls = other.DrawCalls;
+        Triangles = other.Triangles;
+        RenderersDrawn = other.RenderersDrawn;
+        RenderersCulled = other.RenderersCulled;
+        Cameras = other.Cameras;
+        MeshUploads = other.MeshUploads;
+        TextureUploads = other.TextureUploads;
+    }
+
     internal void AddDraw(int triangles, int instances)
     {
         DrawCalls++;
