@@ -82,6 +82,7 @@ public sealed class SoftwareRasterizer
         var colors = mesh.Colors;
         var light = Vector3.Normalize(LightDirection);
         var baseColor = material.Color;
+        var mirrored = model.GetDeterminant() < 0f;
         for (var i = 0; i + 2 < t.Length; i += 3)
         {
             for (var k = 0; k < 3; k++)
@@ -92,7 +93,7 @@ public sealed class SoftwareRasterizer
             }
 
             var faceNormal = Vector3.Cross(worldIn[1] - worldIn[0], worldIn[2] - worldIn[0]);
-            if (model.GetDeterminant() < 0f)
+            if (mirrored)
             {
                 faceNormal = -faceNormal;
             }
