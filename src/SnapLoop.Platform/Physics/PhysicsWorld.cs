@@ -504,15 +504,7 @@ public sealed class PhysicsWorld
         return ba is null ? bb is not null : !ReferenceEquals(ba, bb);
     }
 
-    private void AddFound(int s1, int s2)
-    {
-        if (foundCount == found.Length)
-        {
-            Array.Resize(ref found, found.Length * 2);
-        }
-
-        found[foundCount++] = Key(s1, s2);
-    }
+    private void AddFound(int s1, int s2) => Append(ref found, ref foundCount, Key(s1, s2));
 
     /// <summary>Compares this step's pairs with the last step's (both sorted) and queues exits, enters, stays.</summary>
     private void QueueStepEvents()
