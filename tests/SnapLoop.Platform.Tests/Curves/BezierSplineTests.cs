@@ -1,5 +1,6 @@
 using System.Numerics;
 using SnapLoop.Platform.Curves;
+using static SnapLoop.Platform.Tests.Curves.TestCurves;
 
 namespace SnapLoop.Platform.Tests.Curves;
 
@@ -200,7 +201,4 @@ public class BezierSplineTests
             sink.X += spline.FindNearestDistance(p);
         }
     }
-
-    private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

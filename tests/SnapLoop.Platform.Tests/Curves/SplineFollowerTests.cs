@@ -1,5 +1,6 @@
 using System.Numerics;
 using SnapLoop.Platform.Curves;
+using static SnapLoop.Platform.Tests.Curves.TestCurves;
 
 namespace SnapLoop.Platform.Tests.Curves;
 
@@ -195,9 +196,6 @@ public class SplineFollowerTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(reports > reportsBefore);
     }
-
-    private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     private sealed class AcceleratingDriver : Component
     {

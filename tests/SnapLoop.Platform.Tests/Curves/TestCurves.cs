@@ -39,4 +39,7 @@ internal static class TestCurves
 
     public static BezierSpline TrackSpline(int samplesPerSegment = BezierSpline.DefaultSamplesPerSegment) =>
         new(Track(), default, samplesPerSegment);
+
+    public static void AssertClose(Vector3 expected, Vector3 actual, float tolerance) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }
