@@ -4,8 +4,9 @@ namespace SnapLoop.Platform;
 
 /// <summary>
 /// One callback of a <see cref="ResponseAction"/> as it is set in a scene: a target object, the
-/// name of a public method on it, and at most one fixed argument. Because the target is a
-/// reference, a copy of the tree calls the copy's component.
+/// name of a public method on it, and at most one fixed argument (or, in a
+/// <see cref="ResponseAction{T}"/>, the value of the moment). Because the target is a reference,
+/// a copy of the tree calls the copy's component.
 /// </summary>
 [Serializable]
 public sealed class PersistentCall
@@ -16,7 +17,7 @@ public sealed class PersistentCall
     public bool HasArgument;
 
     [NonSerialized]
-    private Action? bound;
+    private Delegate? bound;
 
     [NonSerialized]
     private EngineObject? boundTarget;
@@ -28,13 +29,35 @@ public sealed class PersistentCall
             return;
         }
 
-        if (bound is null || !ReferenceEquals(boundTarget, Target))
+        if (bound is not Action call || !ReferenceEquals(boundTarget, Target))
         {
-            bound = Bind(Target);
+            call = Bind(Target);
+            bound = call;
             boundTarget = Target;
         }
 
-        bound();
+        call();
+    }
+
+    /// <summary>Calls the target's public method that takes one <typeparamref name="T"/>; a destroyed target is skipped.</summary>
+    internal void Invoke<T>(T value)
+    {
+        if (!Target.IsAlive())
+        {
+            return;
+        }
+
+        if (bound is not Action<T> call || !ReferenceEquals(boundTarget, Target))
+        {
+            var type = Target.GetType();
+            var m = type.GetMethod(Method, BindingFlags.Instance | BindingFlags.Public, [typeof(T)])
+                ?? throw new MissingMethodException(type.Name, Method);
+            call = m.CreateDelegate<Action<T>>(Target);
+            bound = call;
+            boundTarget = Target;
+        }
+
+        call(value);
     }
 
     private Action Bind(EngineObject target)

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace SnapLoop.Platform;
 
 /// <summary>
@@ -14,15 +12,11 @@ public sealed class ResponseAction<T>
     [NonSerialized]
     private List<Action<T>>? runtime;
 
-    [NonSerialized]
-    private List<(EngineObject Target, Action<T> Call)>? bound;
-
     public int Count => Calls.Count + (runtime?.Count ?? 0);
 
     public ResponseAction<T> Add(EngineObject target, string method)
     {
         Calls.Add(new PersistentCall { Target = target, Method = method });
-        bound = null;
         return this;
     }
 
@@ -30,26 +24,18 @@ public sealed class ResponseAction<T>
 
     public void RemoveListener(Action<T> listener) => runtime?.Remove(listener);
 
+    /// <summary>Runs every persistent call, then every run-time listener, in order. Calls on destroyed targets are skipped.</summary>
     public void Invoke(T value)
     {
-        if (bound is null || bound.Count != Calls.Count)
+        for (var i = 0; i < Calls.Count; i++)
         {
-            bound = new List<(EngineObject, Action<T>)>(Calls.Count);
-            foreach (var c in Calls)
+            var call = Calls[i];
+            if (call.Target is null)
             {
-                var t = c.Target ?? throw new InvalidOperationException($"A call of '{c.Method}' has no target.");
-                var m = t.GetType().GetMethod(c.Method, BindingFlags.Instance | BindingFlags.Public, [typeof(T)])
-                    ?? throw new MissingMethodException(t.GetType().Name, c.Method);
-                bound.Add((t, m.CreateDelegate<Action<T>>(t)));
+                throw new InvalidOperationException($"A call of '{call.Method}' has no target.");
             }
-        }
 
-        for (var i = 0; i < bound.Count; i++)
-        {
-            if (bound[i].Target.IsAlive())
-            {
-                bound[i].Call(value);
-            }
+            call.Invoke(value);
         }
 
         if (runtime is null)

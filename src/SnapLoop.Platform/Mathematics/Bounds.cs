@@ -76,38 +76,30 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
     {
         var enter = 0f;
         var exit = maxDistance;
-        for (var i = 0; i < 3; i++)
+        return Slab(origin.X, direction.X, Min.X, Max.X, ref enter, ref exit)
+            && Slab(origin.Y, direction.Y, Min.Y, Max.Y, ref enter, ref exit)
+            && Slab(origin.Z, direction.Z, Min.Z, Max.Z, ref enter, ref exit);
+    }
+
+    /// <summary>Narrows the ray's span inside the box by one pair of faces; false once the span is empty.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float o, float d, float lo, float hi, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(d) < 1e-12f)
         {
-            var o = i == 0 ? origin.X : i == 1 ? origin.Y : origin.Z;
-            var d = i == 0 ? direction.X : i == 1 ? direction.Y : direction.Z;
-            var lo = i == 0 ? Min.X : i == 1 ? Min.Y : Min.Z;
-            var hi = i == 0 ? Max.X : i == 1 ? Max.Y : Max.Z;
-            if (MathF.Abs(d) < 1e-12f)
-            {
-                if (o < lo || o > hi)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            var inv = 1f / d;
-            var near = (lo - o) * inv;
-            var far = (hi - o) * inv;
-            if (near > far)
-            {
-                (near, far) = (far, near);
-            }
-
-            enter = MathF.Max(enter, near);
-            exit = MathF.Min(exit, far);
-            if (enter > exit)
-            {
-                return false;
-            }
+            return !(o < lo || o > hi);
         }
 
-        return true;
+        var inv = 1f / d;
+        var near = (lo - o) * inv;
+        var far = (hi - o) * inv;
+        if (near > far)
+        {
+            (near, far) = (far, near);
+        }
+
+        enter = MathF.Max(enter, near);
+        exit = MathF.Min(exit, far);
+        return !(enter > exit);
     }
 }

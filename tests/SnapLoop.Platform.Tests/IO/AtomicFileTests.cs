@@ -1,12 +1,16 @@
 using SnapLoop.Platform.IO;
+using SnapLoop.Platform.Tests.Storage;
 
 namespace SnapLoop.Platform.Tests.IO;
 
 public sealed class AtomicFileTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "snaploop-atomic-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new();
+    private readonly string folder;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public AtomicFileTests() => folder = temp.Path;
+
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void Replacing_a_file_leaves_the_new_content_and_no_temporary_files()
