@@ -10,19 +10,8 @@ namespace SnapLoop.Game.Tests.Track;
 [Collection(BoardCollection.Name)]
 public class PieceTemplateTests
 {
-    public static TheoryData<string> Kinds()
-    {
-        var data = new TheoryData<string>();
-        foreach (var k in TrackPieceTemplates.Kinds)
-        {
-            data.Add(k.Name);
-        }
-
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Kinds))]
+    [MemberData(nameof(PieceKindNames.All), MemberType = typeof(PieceKindNames))]
     public void Every_kind_has_a_template_and_an_icon_shaped_from_its_layout(string name)
     {
         using var world = new World();
