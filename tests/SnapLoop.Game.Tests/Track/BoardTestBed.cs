@@ -1,6 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Tests.Palette;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform;
@@ -58,18 +59,12 @@ internal sealed class BoardTestBed : IDisposable
 
     public SceneObject ClosedTrackPanel => Game.ClosedTrackPanel!;
 
+    /// <summary>The palette bed's reset, and two flags of the board that it leaves alone.</summary>
     public static void ResetClassWideState()
     {
-        GameManager.MapName = string.Empty;
-        GameManager.UIOpen = false;
+        PaletteTestBed.ResetClassWideState();
         GameManager.BacktoMaps = false;
-        GameManager.IsDragCamera = false;
         GameManager.IsGameplayStore = false;
-        GameManager.IsDialogue = false;
-        GameManager.isARScene = false;
-        GameManager.isGameplay = false;
-        GameManager.isReConstruct = false;
-        GameManager.DoubleValue = false;
     }
 
     /// <summary>What the palette does when a piece is dragged out of it.</summary>
