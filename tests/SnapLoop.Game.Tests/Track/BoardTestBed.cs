@@ -18,6 +18,9 @@ internal sealed class BoardTestBed : IDisposable
 {
     public const int Stock = 10;
 
+    /// <summary>The fewest pieces that close a loop from the start piece: four right turns and a straight.</summary>
+    public static readonly string[] SmallestLoop = ["Curve_Right", "Curve_Right", "Straight", "Curve_Right", "Curve_Right"];
+
     public BoardTestBed()
     {
         ResetClassWideState();
@@ -128,6 +131,15 @@ internal sealed class BoardTestBed : IDisposable
         Assert.True(Host.StepUntil(piece.IsSnapped, 5), $"{kind} never snapped");
         Host.Step();
         return piece;
+    }
+
+    /// <summary>Drags the pieces of <see cref="SmallestLoop"/> onto the open end one by one.</summary>
+    public void PlaceSmallestLoop()
+    {
+        foreach (var kind in SmallestLoop)
+        {
+            Place(kind);
+        }
     }
 
     public List<TrackPiece> Previews() =>
