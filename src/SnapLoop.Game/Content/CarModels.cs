@@ -20,8 +20,7 @@ public static class CarModels
 
     private const float WheelRadius = 0.2f;
 
-    private static readonly Color Tyre = Color.FromHex("#2B2B33");
-    private static readonly Color Hub = Color.FromHex("#D8DCE4");
+    private static readonly Color Hub = ToyKit.Hub;
     private static readonly Color Glass = Color.FromHex("#8FD3FF");
     private static readonly Color Dark = Color.FromHex("#26262E");
     private static readonly Color Light = Color.FromHex("#FFF7C2");

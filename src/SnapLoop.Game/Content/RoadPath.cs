@@ -74,17 +74,14 @@ internal sealed class RoadPath
             return new RoadFrame(f.Position, f.Forward, f.Right, f.Up);
         }
 
-        var flat = new Vector3(f.Forward.X, 0f, f.Forward.Z);
-        flat = flat.LengthSquared() > 1e-10f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        return new RoadFrame(f.Position, f.Forward, Vector3.Cross(Vector3.UnitY, flat), Vector3.UnitY);
+        return new RoadFrame(f.Position, f.Forward, Vector3.Cross(Vector3.UnitY, Level(f.Forward)), Vector3.UnitY);
     }
 
     /// <summary>The upright frame at a distance: heading flattened, up vertical (for supports).</summary>
     public RoadFrame FlatFrameAt(float distance)
     {
         var f = FrameAt(distance);
-        var flat = new Vector3(f.Forward.X, 0f, f.Forward.Z);
-        flat = flat.LengthSquared() > 1e-10f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        var flat = Level(f.Forward);
         return new RoadFrame(f.Position, flat, Vector3.Cross(Vector3.UnitY, flat), Vector3.UnitY);
     }
 
@@ -120,5 +117,12 @@ internal sealed class RoadPath
         }
 
         return d;
+    }
+
+    // A heading with its climb taken out (straight ahead where the road runs vertical).
+    private static Vector3 Level(Vector3 forward)
+    {
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        return flat.LengthSquared() > 1e-10f ? Vector3.Normalize(flat) : Vector3.UnitZ;
     }
 }

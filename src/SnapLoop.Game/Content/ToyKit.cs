@@ -158,8 +158,9 @@ internal sealed class ToyKit
         return points;
     }
 
-    private static readonly Color Tyre = Color.FromHex("#2B2B33");
-    private static readonly Color Hub = Color.FromHex("#D8DCE4");
+    /// <summary>The wheels' colours unless told otherwise; the hub's pale grey is also the models' chrome.</summary>
+    public static readonly Color Tyre = Color.FromHex("#2B2B33");
+    public static readonly Color Hub = Color.FromHex("#D8DCE4");
 
     private static Vector3 Point(Vector3 origin, Vector3 axis, Vector3 radial, Vector2 p, Vector3 scale) =>
         origin + (((radial * p.X) + (axis * p.Y)) * scale);

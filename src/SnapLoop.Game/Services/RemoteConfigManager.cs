@@ -128,14 +128,11 @@ public sealed class RemoteConfigManager : Component
                 break;
             case ConfigOrigin.Default:
                 DebugLogger.LogMessage("No Setting Loaded this session; using default values");
-                LevelNo_AddNewCarFeature_Unlocked = 10;
-                CameraProperties = LoadRecord(GameResources.CameraPropertiesJson, CameraProperties);
+                LoadSceneValues();
+
+                // The power-up window goes back to its defaults too; the ad period stays as it is.
                 RandomValueOfPowerUpStartValueSeconds = 60;
                 RandomValueOfPowerUpEndValueSeconds = 120;
-                IncrementalProperties = LoadRecord(GameResources.IncrementalPropertiesJson, IncrementalProperties);
-                CarsInfo = LoadRecord(GameResources.CarsInfoJson, CarsInfo);
-                StartingPack = LoadRecord(GameResources.StartingPackJson, StartingPack);
-                Rewards = LoadRecord(GameResources.LevelUpRewardsJson, Rewards);
                 break;
         }
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using SnapLoop.Game.Palette;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
@@ -9,6 +10,9 @@ namespace SnapLoop.Game.Track;
 /// <summary>A piece's stock label: hidden at no stock, otherwise "x" and the count, with the piece's picture.</summary>
 public sealed class TrackPieceController : Component
 {
+    private static readonly Vector3 LabelView = new(-1f, -1f, -1f);
+    private static readonly Color Clear = new(1f, 1f, 1f, 0f);
+
     public Label? TrackPieceAmount;
 
     protected override void OnEnable()
@@ -25,16 +29,13 @@ public sealed class TrackPieceController : Component
         var icon = World.Resources.Load(TrackPieceTemplates.IconsFolder + name);
         if (icon is not null && Transform.ChildCount > 0)
         {
-            // Pictures keep the 12 : 13 shape at icon size (see PiecePictures for why not 1200 × 1300).
-            var copy = World.Instantiate(icon);
-            var picture = World.Graphics.RenderPreview(copy, Palette.PiecePictures.Width, Palette.PiecePictures.Height, new Color(1f, 1f, 1f, 0f), new Vector3(-1f, -1f, -1f));
+            // Made once per kind and kept, like the palette's pictures, however often the label is enabled.
+            var picture = PiecePictures.For(World).Of(icon, LabelView, Clear);
             var image = Transform.GetChild(0).SceneObject.GetComponent<Image>();
             if (image is not null)
             {
                 image.sprite = picture;
             }
-
-            World.Destroy(copy);
         }
 
         if (TrackPieceAmount.IsAlive())

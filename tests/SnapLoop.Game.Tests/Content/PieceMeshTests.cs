@@ -1,5 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Content;
+using SnapLoop.Game.Tests.Track;
+using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform.Rendering;
 
@@ -10,19 +12,8 @@ public sealed class PieceMeshTests
     private const float OnPlane = 1e-4f;
     private const float Match = 1e-3f;
 
-    public static TheoryData<string> Kinds()
-    {
-        var data = new TheoryData<string>();
-        foreach (var kind in AllKinds())
-        {
-            data.Add(kind.Name);
-        }
-
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Kinds))]
+    [MemberData(nameof(PieceKindNames.All), MemberType = typeof(PieceKindNames))]
     public void Every_kind_has_a_sound_mesh_within_its_triangle_budget(string name)
     {
         var kind = PieceKinds.Find(name)!;
@@ -61,7 +52,7 @@ public sealed class PieceMeshTests
         Assert.Contains(reference, p => p.Y > 0.05f);
         Assert.Contains(reference, p => p.Y < -0.05f);
 
-        foreach (var kind in AllKinds())
+        foreach (var kind in TrackPieceTemplates.Kinds)
         {
             AssertSameSection(reference, StartSection(kind), $"{kind.Name} front");
             AssertSameSection(reference, EndSection(kind), $"{kind.Name} rear");
@@ -173,8 +164,6 @@ public sealed class PieceMeshTests
             Assert.DoesNotContain(pillars, p => Horizontal(p - q) < 0.9f && q.Y < p.Y - 0.5f);
         }
     }
-
-    private static IEnumerable<PieceKind> AllKinds() => PieceKinds.All.Append(PieceKinds.StartPiece);
 
     private static List<Vector2> StartSection(PieceKind kind) =>
         Section(PieceMeshes.Build(kind), Vector3.Zero, Vector3.UnitZ);

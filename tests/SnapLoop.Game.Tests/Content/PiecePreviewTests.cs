@@ -1,5 +1,6 @@
 using System.Numerics;
 using SnapLoop.Game.Content;
+using SnapLoop.Game.Tests.Track;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Rendering;
@@ -12,20 +13,8 @@ public sealed class PiecePreviewTests
     private const int Size = 256;
     private static readonly Color Background = new(0.86f, 0.93f, 0.98f);
 
-    public static TheoryData<string> Kinds()
-    {
-        var data = new TheoryData<string>();
-        foreach (var kind in PieceKinds.All)
-        {
-            data.Add(kind.Name);
-        }
-
-        data.Add(PieceKinds.StartPieceName);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Kinds))]
+    [MemberData(nameof(PieceKindNames.All), MemberType = typeof(PieceKindNames))]
     public void Every_kind_draws_as_a_bright_road_with_red_and_white_kerbs(string name)
     {
         var kind = PieceKinds.Find(name)!;

@@ -9,8 +9,6 @@ namespace SnapLoop.Game.Tests.Track;
 [Collection(BoardCollection.Name)]
 public class BoardBuildingTests
 {
-    private static readonly string[] SmallestLoop = ["Curve_Right", "Curve_Right", "Straight", "Curve_Right", "Curve_Right"];
-
     private static bool Near(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
 
     [Fact]
@@ -173,10 +171,7 @@ public class BoardBuildingTests
     public void A_piece_that_touches_only_its_neighbours_is_kept()
     {
         using var bed = new BoardTestBed();
-        foreach (var k in SmallestLoop)
-        {
-            bed.Place(k);
-        }
+        bed.PlaceSmallestLoop();
 
         bed.Host.Step(5);
         Assert.Equal(6, bed.Game.trackPieces.Count);
@@ -224,10 +219,7 @@ public class BoardBuildingTests
     public void Completing_the_track_removes_stray_pieces_and_snap_points_and_builds_the_closed_curve_through_the_nodes()
     {
         using var bed = new BoardTestBed();
-        foreach (var k in SmallestLoop)
-        {
-            bed.Place(k);
-        }
+        bed.PlaceSmallestLoop();
 
         bed.Host.Step();
         Assert.True(bed.ClosedTrackPanel.ActiveSelf);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Tests.Palette;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform;
@@ -16,6 +17,9 @@ namespace SnapLoop.Game.Tests.Track;
 internal sealed class BoardTestBed : IDisposable
 {
     public const int Stock = 10;
+
+    /// <summary>The fewest pieces that close a loop from the start piece: four right turns and a straight.</summary>
+    public static readonly string[] SmallestLoop = ["Curve_Right", "Curve_Right", "Straight", "Curve_Right", "Curve_Right"];
 
     public BoardTestBed()
     {
@@ -58,18 +62,12 @@ internal sealed class BoardTestBed : IDisposable
 
     public SceneObject ClosedTrackPanel => Game.ClosedTrackPanel!;
 
+    /// <summary>The palette bed's reset, and two flags of the board that it leaves alone.</summary>
     public static void ResetClassWideState()
     {
-        GameManager.MapName = string.Empty;
-        GameManager.UIOpen = false;
+        PaletteTestBed.ResetClassWideState();
         GameManager.BacktoMaps = false;
-        GameManager.IsDragCamera = false;
         GameManager.IsGameplayStore = false;
-        GameManager.IsDialogue = false;
-        GameManager.isARScene = false;
-        GameManager.isGameplay = false;
-        GameManager.isReConstruct = false;
-        GameManager.DoubleValue = false;
     }
 
     /// <summary>What the palette does when a piece is dragged out of it.</summary>
@@ -133,6 +131,15 @@ internal sealed class BoardTestBed : IDisposable
         Assert.True(Host.StepUntil(piece.IsSnapped, 5), $"{kind} never snapped");
         Host.Step();
         return piece;
+    }
+
+    /// <summary>Drags the pieces of <see cref="SmallestLoop"/> onto the open end one by one.</summary>
+    public void PlaceSmallestLoop()
+    {
+        foreach (var kind in SmallestLoop)
+        {
+            Place(kind);
+        }
     }
 
     public List<TrackPiece> Previews() =>

@@ -5,20 +5,8 @@ namespace SnapLoop.Game.Tests.Track;
 
 public class PieceLayoutTests
 {
-    public static TheoryData<string> Kinds()
-    {
-        var data = new TheoryData<string>();
-        foreach (var k in PieceKinds.All)
-        {
-            data.Add(k.Name);
-        }
-
-        data.Add(PieceKinds.StartPieceName);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Kinds))]
+    [MemberData(nameof(PieceKindNames.All), MemberType = typeof(PieceKindNames))]
     public void Way_points_run_front_to_rear_at_even_steps_ending_on_the_rear_end(string name)
     {
         var kind = PieceKinds.Find(name)!;
@@ -32,7 +20,7 @@ public class PieceLayoutTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds))]
+    [MemberData(nameof(PieceKindNames.All), MemberType = typeof(PieceKindNames))]
     public void Snap_points_face_out_of_the_piece_on_grid_headings(string name)
     {
         var layout = new PieceLayout(PieceKinds.Find(name)!);
@@ -44,7 +32,7 @@ public class PieceLayoutTests
     }
 
     [Theory]
-    [MemberData(nameof(Kinds))]
+    [MemberData(nameof(PieceKindNames.All), MemberType = typeof(PieceKindNames))]
     public void The_overlap_volume_stays_clear_of_both_ends(string name)
     {
         var layout = new PieceLayout(PieceKinds.Find(name)!);

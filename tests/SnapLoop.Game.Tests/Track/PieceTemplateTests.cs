@@ -10,19 +10,8 @@ namespace SnapLoop.Game.Tests.Track;
 [Collection(BoardCollection.Name)]
 public class PieceTemplateTests
 {
-    public static TheoryData<string> Kinds()
-    {
-        var data = new TheoryData<string>();
-        foreach (var k in TrackPieceTemplates.Kinds)
-        {
-            data.Add(k.Name);
-        }
-
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Kinds))]
+    [MemberData(nameof(PieceKindNames.All), MemberType = typeof(PieceKindNames))]
     public void Every_kind_has_a_template_and_an_icon_shaped_from_its_layout(string name)
     {
         using var world = new World();
@@ -79,7 +68,7 @@ public class PieceTemplateTests
 
     public static TheoryData<string[]> Chains() => new()
     {
-        new[] { "Curve_Right", "Curve_Right", "Straight", "Curve_Right", "Curve_Right" },
+        BoardTestBed.SmallestLoop,
         new[] { "Curve_Left", "Straight_Short", "Curve_Left", "Curve_Right", "Curve_Right", "Curve_Left" },
         new[] { "Ramp_Up_Start", "Ramp_Up_Middle", "Ramp_Up_End", "Curve_Left", "Ramp_Down_Start", "Ramp_Down_End" },
         new[] { "SCurve_Left", "Loop_Right", "Curve_Right", "Tight_Loop_Left", "Ring_Up", "Curve_Left", "Triple_Loop_Right", "Flying_Ramp_Long" },

@@ -21,11 +21,7 @@ public class RebuildAndHintTests
 
     private static void CompleteSmallestLoop(BoardTestBed bed)
     {
-        foreach (var k in new[] { "Curve_Right", "Curve_Right", "Straight", "Curve_Right", "Curve_Right" })
-        {
-            bed.Place(k);
-        }
-
+        bed.PlaceSmallestLoop();
         bed.Events.OnTrackCompletedEvent.Raise();
         bed.Host.Step();
     }

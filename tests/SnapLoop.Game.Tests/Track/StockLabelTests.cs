@@ -34,5 +34,13 @@ public sealed class StockLabelTests
         Assert.Equal(shown, labelObject.ActiveSelf);
         Assert.Equal(text, amount.text);
         Assert.Equal(shown, picture.sprite is Picture p && p.CountPixels(c => c.A > 0) > 100);
+        if (shown)
+        {
+            // Enabled again, the label shows the picture it was given, not a new rendering.
+            var first = picture.sprite;
+            labelObject.SetActive(false);
+            labelObject.SetActive(true);
+            Assert.Same(first, picture.sprite);
+        }
     }
 }
