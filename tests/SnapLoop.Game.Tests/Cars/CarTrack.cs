@@ -25,7 +25,6 @@ internal sealed class CarTrack : IDisposable
         Host = new GameHost();
         Events = new GameEvents();
         PlayableBoard.Register(World, Events);
-        CarTemplates.Register(World);
         PlayableBoard.GrantStartingPack(World);
         BuildLoopScenario.StockFor(World);
         World.InputSource = Host.Input;
