@@ -42,7 +42,6 @@ public static class CarsScenario
         var world = host.World;
         var events = new GameEvents();
         PlayableBoard.Register(world, events);
-        CarTemplates.Register(world);
         PlayableBoard.GrantStartingPack(world);
         world.InputSource = host.Input;
         world.Scenes.LoadSceneNow(PlayableBoard.SceneName);

@@ -123,14 +123,11 @@ public sealed class CarList : GameSystem
         var n = prefs.GetInt(slotsKey) + 1;
         prefs.SetInt(slotsKey, n);
 
-        var car = Spawn(gm, template, carName);
         DebugLogger.LogMessage("My log : Number of cars added : " + n.ToString(CultureInfo.InvariantCulture));
-        car.SetCarSpeed();
+        AddToBoard(gm, template, carName);
         var owned = carName + PlayerPrefNames.CarOwnedCounter;
         prefs.SetInt(owned, prefs.GetInt(owned) - 1);
-        gm.CarsController.Add(car);
         gm.CarsInScene[map] = gm.CarsController;
-        PutAtSpawn(gm, car);
         var slot = PlayerPrefNames.CarSlot(map, n);
         prefs.SetString(slot, carName);
         DebugLogger.LogMessage("Value of car : " + slot);
@@ -172,10 +169,7 @@ public sealed class CarList : GameSystem
                 continue;
             }
 
-            var car = Spawn(gm, template, carName);
-            car.SetCarSpeed();
-            gm.CarsController.Add(car);
-            PutAtSpawn(gm, car);
+            AddToBoard(gm, template, carName);
             eventsManager?.OnSelectedCarEvent?.Raise();
             restored++;
         }
@@ -188,12 +182,16 @@ public sealed class CarList : GameSystem
         }
     }
 
-    private NewCarController Spawn(GameManager gm, SceneObject template, string carName)
+    /// <summary>A copy of the template on the board's start, at the spawn point, at its top speed, in the board's cars.</summary>
+    private void AddToBoard(GameManager gm, SceneObject template, string carName)
     {
         var parent = gm.startPoint.IsAlive() ? gm.startPoint.Transform : null;
         var copy = World.Instantiate(template, parent);
         copy.Name = carName;
-        return copy.GetComponent<NewCarController>() ?? copy.AddComponent<NewCarController>();
+        var car = copy.GetComponent<NewCarController>() ?? copy.AddComponent<NewCarController>();
+        PutAtSpawn(gm, car);
+        car.SetCarSpeed();
+        gm.CarsController.Add(car);
     }
 
     private static void PutAtSpawn(GameManager gm, NewCarController car)

@@ -152,7 +152,7 @@ public sealed partial class UIManager : GameSystem
             }
 
             PopUpPanel?.SetActive(false);
-            StartRoutine(OpenCarSelectionAfterSave());
+            StartRoutine(OpenGarageAfter(1.2f));
             return;
         }
 
@@ -232,15 +232,6 @@ public sealed partial class UIManager : GameSystem
 
     public void OpenGarageToAddNewCar()
     {
-        CarSelectionUI?.SetActive(true);
-        GarageCarSelectionUI?.SetActive(true);
-        GarageCarSelectionBack?.SetActive(false);
-        gameManager?.HoloEffect?.SetActive(true);
-    }
-
-    private IEnumerator<Wait> OpenCarSelectionAfterSave()
-    {
-        yield return Wait.Seconds(1.2f);
         CarSelectionUI?.SetActive(true);
         GarageCarSelectionUI?.SetActive(true);
         GarageCarSelectionBack?.SetActive(false);

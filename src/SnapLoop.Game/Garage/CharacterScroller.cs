@@ -69,7 +69,6 @@ public sealed class CharacterScroller : Carousel
     {
         DebugLogger.LogMessage("Inside Enable character controller");
         _garageTutorialController = GarageTutorial.IsAlive() ? GarageTutorial.GetComponent<TutorialController>() : null;
-        listCharacter = new List<SceneObject>();
         var templates = CharacterManager.Instance.IsAlive() ? CharacterManager.Instance.characters : [];
         DebugLogger.LogMessage("Inside Enable character controller " + templates.Length.ToString(CultureInfo.InvariantCulture));
 
@@ -92,21 +91,10 @@ public sealed class CharacterScroller : Carousel
         var index = CharacterManager.Instance.IsAlive() ? CharacterManager.Instance.CurrentCharacterIndex : 0;
         var s = available.Count > 0 ? Math.Clamp(index, 0, available.Count - 1) : 0;
 
-        centerPoint = Transform.TransformPoint(centerPoint);
         DebugLogger.LogMessage("Inside Enable character controller : " + s.ToString(CultureInfo.InvariantCulture));
-        ApplyCameraMode();
-        characterAngleSpace = TwoPi / Math.Max(1, templates.Length);
-        currentAngle = characterAngleSpace * s;
 
-        for (var i = 0; i < available.Count; i++)
-        {
-            DebugLogger.LogMessage("Inside Enable character controller Cars : ");
-            var car = CreateItem(available[i]);
-            listCharacter.Add(car);
-            PlaceItem(car, i, s);
-        }
-
-        SetFirstCurrent(s);
+        // A new row of the available cars; the circle has a slot for every template, shown or not.
+        LayoutCarousel(available, s, templates.Length);
         DebugLogger.LogMessage("Inside Enable character controller");
         ShowRarity();
     }
@@ -118,6 +106,7 @@ public sealed class CharacterScroller : Carousel
     /// </summary>
     protected override SceneObject CreateItem(SceneObject template)
     {
+        DebugLogger.LogMessage("Inside Enable character controller Cars : ");
         if (!staging.IsAlive())
         {
             staging = World.CreateObject(Name + " Staging");

@@ -25,7 +25,6 @@ internal sealed class CarTrack : IDisposable
         Host = new GameHost();
         Events = new GameEvents();
         PlayableBoard.Register(World, Events);
-        CarTemplates.Register(World);
         PlayableBoard.GrantStartingPack(World);
         BuildLoopScenario.StockFor(World);
         World.InputSource = Host.Input;
@@ -90,12 +89,7 @@ internal sealed class CarTrack : IDisposable
     }
 
     /// <summary>Clicks the button where it is drawn, through the scripted pointer.</summary>
-    public void Click(Button button)
-    {
-        Host.Step();
-        Host.Input.Click(button.GetComponent<RectTransform>()!.ScreenRect.Center);
-        Host.PlayInput();
-    }
+    public void Click(Button button) => Host.Click(button);
 
     public void Dispose() => Host.Dispose();
 }

@@ -89,8 +89,6 @@ internal sealed class GarageTestBed : IDisposable
         Host.Step();
     }
 
-    public Vector2 ScreenCentre(Component c) => c.GetComponent<RectTransform>()!.ScreenRect.Center;
-
     /// <summary>Swipes across the carousel band and waits for the glide to end.</summary>
     public void Swipe(float dx, int steps = 10)
     {

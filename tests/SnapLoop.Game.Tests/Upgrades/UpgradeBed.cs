@@ -55,13 +55,7 @@ internal sealed class UpgradeBed : IDisposable
     public static string Key(string key, string map) => PlayerPrefNames.ForMap(key, map);
 
     /// <summary>Clicks the control where it is drawn, through the scripted pointer.</summary>
-    public void Click(Button button)
-    {
-        Host.Step();
-        var at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
-        Host.Input.Click(at);
-        Host.PlayInput();
-    }
+    public void Click(Button button) => Host.Click(button);
 
     public void Open() => Click(Panel.OpenButton);
 
