@@ -46,13 +46,14 @@ public static class BoardRace
         Button RebuildButton,
         ReconstructTrack Rebuild);
 
-    public static Parts Build(World world, GameEvents events, GameManager gm, Canvas canvas, BoardMessageLine messages, SceneObject tray, SceneObject undo)
+    public static Parts Build(World world, GameEvents events, BoardScene.Built board, SceneObject tray, SceneObject undo)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(events);
-        ArgumentNullException.ThrowIfNull(gm);
-        ArgumentNullException.ThrowIfNull(canvas);
-        ArgumentNullException.ThrowIfNull(messages);
+        ArgumentNullException.ThrowIfNull(board);
+        var gm = board.Game;
+        var canvas = board.Canvas;
+        var messages = board.Messages;
 
         gm.prompText = messages;
         var uiObject = world.CreateObject(UIManagerName);
@@ -64,8 +65,7 @@ public static class BoardRace
         BoardScene.Listen(uiObject, events.OnSelectedCarEvent, ui, nameof(UIManager.OnSelectedCar));
         BoardScene.Listen(uiObject, events.OnTrackCompletedEvent, ui, nameof(UIManager.OnTrackComplete));
 
-        var coinsManager = world.FindObjectsOfType<CoinsManager>(includeInactive: true)[0];
-        var coins = CoinLabel.Create(canvas.Transform, coinsManager);
+        var coins = CoinLabel.Create(canvas.Transform, board.Coins);
 
         var carList = world.CreateObject(CarListName).AddComponent<CarList>();
         var selection = CarSelectionPanel.Build(world, gm.Cars, carList, gm.mainCamera);
