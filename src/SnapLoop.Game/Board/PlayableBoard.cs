@@ -99,12 +99,9 @@ public static class PlayableBoard
 
         if (gm.ClosedTrackPanel is { } panel)
         {
-            var image = panel.GetComponent<Image>();
-            if (image is not null)
+            if (panel.GetComponent<Image>() is { } image)
             {
-                image.color = Theme.Paper;
-                image.cornerRadius = 24f;
-                image.shadow = 18f;
+                Theme.PanelLook(image);
             }
 
             if (panel.GetComponentInChildren<Label>(includeInactive: true) is { } title)

@@ -70,9 +70,14 @@ public static class Theme
     }
 
     /// <summary>A paper panel with rounded corners and a soft shadow, for dialogues and cards.</summary>
-    public static Image Panel(Transform parent, string name, Vector2 size)
+    public static Image Panel(Transform parent, string name, Vector2 size) =>
+        PanelLook(UiFactory.CreateImage(parent, name, Paper, size));
+
+    /// <summary>Gives an image made elsewhere the paper panel's look.</summary>
+    public static Image PanelLook(Image img)
     {
-        var img = UiFactory.CreateImage(parent, name, Paper, size);
+        ArgumentNullException.ThrowIfNull(img);
+        img.color = Paper;
         img.cornerRadius = 24f;
         img.shadow = 18f;
         return img;
