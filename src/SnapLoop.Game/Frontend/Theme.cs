@@ -153,7 +153,6 @@ public static class Theme
         toggle.group = group;
         toggle.pressedSink = 0f;
         toggle.SetIsOn(isOn);
-        check.color = check.color with { A = isOn ? 1f : 0f };
         return toggle;
     }
 
