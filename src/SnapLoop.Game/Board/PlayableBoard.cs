@@ -86,9 +86,7 @@ public static class PlayableBoard
         gm.PieceListContainer = tray;
 
         var undo = Theme.Button(canvas.Transform, UndoButtonName, "Undo", Theme.Orange, new Vector2(150, 72));
-        var undoRect = undo.GetComponent<RectTransform>()!;
-        undoRect.Anchor(new Vector2(0f, 1f), new Vector2(150, 72));
-        undoRect.anchoredPosition = new Vector2(24, -30);
+        undo.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(24, -30));
         undo.onClick.AddListener(() =>
         {
             if (!gm.completedTrack)

@@ -99,7 +99,7 @@ public static class Theme
         var disc = UiFactory.CreateImage(pill.Transform, "Coin", Coin, new Vector2(48, 48));
         disc.cornerRadius = 24f;
         disc.edge = 4f;
-        disc.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(0, 0.5f)).anchoredPosition = new Vector2(4, 0);
+        disc.GetComponent<RectTransform>()!.Pin(new Vector2(0, 0.5f), new Vector2(4, 0));
         var label = Text(pill.Transform, "Amount", amount, 28f, White, new Vector2(150, 48), TextAnchor.MiddleRight);
         label.GetComponent<RectTransform>()!.Stretch(left: 60, top: 4, right: 16, bottom: 4);
         label.bestFit = true;
