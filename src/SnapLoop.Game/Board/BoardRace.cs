@@ -46,13 +46,14 @@ public static class BoardRace
         Button RebuildButton,
         ReconstructTrack Rebuild);
 
-    public static Parts Build(World world, GameEvents events, GameManager gm, Canvas canvas, BoardMessageLine messages, SceneObject tray, SceneObject undo)
+    public static Parts Build(World world, GameEvents events, BoardScene.Built board, SceneObject tray, SceneObject undo)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(events);
-        ArgumentNullException.ThrowIfNull(gm);
-        ArgumentNullException.ThrowIfNull(canvas);
-        ArgumentNullException.ThrowIfNull(messages);
+        ArgumentNullException.ThrowIfNull(board);
+        var gm = board.Game;
+        var canvas = board.Canvas;
+        var messages = board.Messages;
 
         gm.prompText = messages;
         var uiObject = world.CreateObject(UIManagerName);
@@ -64,14 +65,13 @@ public static class BoardRace
         BoardScene.Listen(uiObject, events.OnSelectedCarEvent, ui, nameof(UIManager.OnSelectedCar));
         BoardScene.Listen(uiObject, events.OnTrackCompletedEvent, ui, nameof(UIManager.OnTrackComplete));
 
-        var coinsManager = world.FindObjectsOfType<CoinsManager>(includeInactive: true)[0];
-        var coins = CoinLabel.Create(canvas.Transform, coinsManager);
+        var coins = CoinLabel.Create(canvas.Transform, board.Coins);
 
         var carList = world.CreateObject(CarListName).AddComponent<CarList>();
         var selection = CarSelectionPanel.Build(world, gm.Cars, carList, gm.mainCamera);
         ui.CarSelectionUI = selection.Root;
         var back = Theme.Button(selection.Canvas.Transform, BackButtonName, "Back", Theme.Orange, new Vector2(150, 64));
-        back.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 1f), new Vector2(150, 64), new Vector2(0f, 1f)).anchoredPosition = new Vector2(24f, -18f);
+        back.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(24f, -18f));
         back.onClick.AddListener(() => selection.SetOpen(false));
         ui.GarageCarSelectionBack = back.SceneObject;
 
@@ -118,7 +118,7 @@ public static class BoardRace
 
         var hint = Theme.Text(canvas.Transform, DriveHintName, DriveHintText, Theme.HeadingSize, Theme.White, new Vector2(760, 56), TextAnchor.MiddleCenter);
         hint.raycastTarget = false;
-        hint.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(760, 56), new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0f, 28f);
+        hint.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 28f));
         hint.SceneObject.SetActive(false);
         var watch = uiObject.AddComponent<RaceControls>();
         watch.ui = ui;
@@ -170,7 +170,7 @@ public static class BoardRace
         var tag = UiFactory.CreateImage(button.Transform, HintName, Theme.Red, new Vector2(72, 32));
         tag.cornerRadius = 16f;
         tag.raycastTarget = false;
-        tag.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0f), new Vector2(72, 32), new Vector2(0.5f, 0.5f)).anchoredPosition = new Vector2(6f, 4f);
+        tag.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(6f, 4f), new Vector2(0.5f, 0.5f));
         var text = Theme.Text(tag.Transform, "Text", "New!", 20f, Theme.White, new Vector2(72, 32), TextAnchor.MiddleCenter);
         text.raycastTarget = false;
         var obj = tag.SceneObject;
@@ -180,7 +180,7 @@ public static class BoardRace
     }
 
     private static void Slot(Button button, int slot) =>
-        button.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0f), new Vector2(190, 72), new Vector2(1f, 0f)).anchoredPosition = SlotPosition(slot);
+        button.GetComponent<RectTransform>()!.Pin(new Vector2(1f, 0f), SlotPosition(slot));
 
     /// <summary>Where the <paramref name="slot"/>th button down the right edge stands, under the coin badge.</summary>
     public static Vector2 SlotPosition(int slot) => new(-24f, 100f + (slot * 84f));

@@ -21,15 +21,19 @@ public static class BoardScene
     public const string ClosedTrackPanelName = "Closed Track Panel";
     public const string MessageLineName = "Message";
 
+    /// <summary>What the board scene made that the scenes built on it go on with.</summary>
+    public sealed record Built(GameManager Game, EventsManager Events, CoinsManager Coins, Canvas Canvas, BoardMessageLine Messages);
+
     /// <summary>Builds the board in the scene being loaded; use as a scene's build action.</summary>
-    public static void Build(World world, GameEvents events)
+    public static Built Build(World world, GameEvents events)
     {
         var startTemplate = world.Resources.Load(TrackPieceTemplates.PiecesFolder + Track.Shapes.PieceKinds.StartPieceName)
             ?? throw new InvalidOperationException("The piece templates are not registered.");
 
-        world.CreateObject("EventsManager").AddComponent<EventsManager>().Assign(events);
+        var eventsManager = world.CreateObject("EventsManager").AddComponent<EventsManager>();
+        eventsManager.Assign(events);
         world.CreateObject("TrackWaypointsHandler").AddComponent<TrackWaypointsHandler>();
-        world.CreateObject("CoinsManager").AddComponent<CoinsManager>();
+        var coins = world.CreateObject("CoinsManager").AddComponent<CoinsManager>();
 
         var cameraObject = world.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
@@ -83,6 +87,7 @@ public static class BoardScene
         Listen(managerObject, events.OnTrackCompletedEvent, gm, nameof(GameManager.OnTrackComplete));
         Listen(managerObject, events.OnStartRacingEvent, gm, nameof(GameManager.OnStartRacing));
         Listen(managerObject, events.OnCarFlyOffTrackEvent, gm, nameof(GameManager.OnCarFlyOffTrack));
+        return new Built(gm, eventsManager, coins, canvas, messages);
     }
 
     private static SceneObject Marker(World world, string name, Mesh mesh, Material material)

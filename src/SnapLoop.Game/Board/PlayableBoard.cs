@@ -53,9 +53,9 @@ public static class PlayableBoard
     private static void Build(World world, GameEvents events)
     {
         GrantStartingPack(world);
-        BoardScene.Build(world, events);
-        var gm = world.FindObjectsOfType<GameManager>(includeInactive: true)[0];
-        var canvas = world.FindObjectsOfType<Canvas>(includeInactive: true)[0];
+        var built = BoardScene.Build(world, events);
+        var gm = built.Game;
+        var canvas = built.Canvas;
         var board = gm.startPoint!;
 
         world.Graphics.AmbientColor = new Color(0.55f, 0.57f, 0.62f);
@@ -86,9 +86,7 @@ public static class PlayableBoard
         gm.PieceListContainer = tray;
 
         var undo = Theme.Button(canvas.Transform, UndoButtonName, "Undo", Theme.Orange, new Vector2(150, 72));
-        var undoRect = undo.GetComponent<RectTransform>()!;
-        undoRect.Anchor(new Vector2(0f, 1f), new Vector2(150, 72));
-        undoRect.anchoredPosition = new Vector2(24, -30);
+        undo.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(24, -30));
         undo.onClick.AddListener(() =>
         {
             if (!gm.completedTrack)
@@ -99,12 +97,9 @@ public static class PlayableBoard
 
         if (gm.ClosedTrackPanel is { } panel)
         {
-            var image = panel.GetComponent<Image>();
-            if (image is not null)
+            if (panel.GetComponent<Image>() is { } image)
             {
-                image.color = Theme.Paper;
-                image.cornerRadius = 24f;
-                image.shadow = 18f;
+                Theme.PanelLook(image);
             }
 
             if (panel.GetComponentInChildren<Label>(includeInactive: true) is { } title)
@@ -116,7 +111,7 @@ public static class PlayableBoard
 
             var proceed = Theme.Button(panel.Transform, ContinueButtonName, "Continue", Theme.Green, new Vector2(220, 72));
             proceed.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 70);
-            var eventsManager = world.FindObjectsOfType<EventsManager>(includeInactive: true)[0];
+            var eventsManager = built.Events;
             proceed.onClick.AddListener(() =>
             {
                 panel.SetActive(false);
@@ -129,8 +124,7 @@ public static class PlayableBoard
             });
         }
 
-        var messages = world.FindObjectsOfType<BoardMessageLine>(includeInactive: true)[0];
-        BoardRace.Build(world, events, gm, canvas, messages, tray, undo.SceneObject);
+        BoardRace.Build(world, events, built, tray, undo.SceneObject);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Reflection;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Economy;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform;
@@ -28,11 +29,10 @@ public static class FirstTimeLoad
     {
         ArgumentNullException.ThrowIfNull(world);
         var prefs = world.Prefs;
-        var config = RemoteConfigManager.Instance.IsAlive() && ReferenceEquals(RemoteConfigManager.Instance.World, world) ? RemoteConfigManager.Instance : null;
         if (!prefs.HasKey(PlayerPrefNames.StartingPackRedeemed))
         {
             prefs.SetInt(PlayerPrefNames.StartingPackRedeemed, 1);
-            var pack = config?.StartingPack ?? ConfigJson.Read<StartingPack>(world.Resources.Load<string>(GameResources.StartingPackJson) ?? GameResources.ReadShipped(GameResources.StartingPackJson));
+            var pack = EconomyConfig.StartingPack(world);
             foreach (var kind in PieceKinds.All)
             {
                 if (typeof(StartingPack).GetField(kind.Name, BindingFlags.Public | BindingFlags.Instance) is { } field)
@@ -60,7 +60,7 @@ public static class FirstTimeLoad
         prefs.SetInt(PlayerPrefNames.FirstTimeLoaded, 1);
         GameManager.MapName = PlayerPrefNames.FirstMapName;
         var map = GameManager.MapName;
-        var progressions = config?.IncrementalProperties ?? ConfigJson.Read<IncrementalProperties>(world.Resources.Load<string>(GameResources.IncrementalPropertiesJson) ?? GameResources.ReadShipped(GameResources.IncrementalPropertiesJson));
+        var progressions = EconomyConfig.IncrementalProperties(world);
         SetIntIfMissing(prefs, PlayerPrefNames.CurrentPlayerLevel, 1);
         SetFloatIfMissing(prefs, PlayerPrefNames.ForMap(PlayerPrefNames.LevelBarValueIn, map), 0f);
         SetFloatIfMissing(prefs, PlayerPrefNames.ForMap(PlayerPrefNames.UpdateProgressBarValueIn, map), 0f);

@@ -70,9 +70,14 @@ public static class Theme
     }
 
     /// <summary>A paper panel with rounded corners and a soft shadow, for dialogues and cards.</summary>
-    public static Image Panel(Transform parent, string name, Vector2 size)
+    public static Image Panel(Transform parent, string name, Vector2 size) =>
+        PanelLook(UiFactory.CreateImage(parent, name, Paper, size));
+
+    /// <summary>Gives an image made elsewhere the paper panel's look.</summary>
+    public static Image PanelLook(Image img)
     {
-        var img = UiFactory.CreateImage(parent, name, Paper, size);
+        ArgumentNullException.ThrowIfNull(img);
+        img.color = Paper;
         img.cornerRadius = 24f;
         img.shadow = 18f;
         return img;
@@ -94,7 +99,7 @@ public static class Theme
         var disc = UiFactory.CreateImage(pill.Transform, "Coin", Coin, new Vector2(48, 48));
         disc.cornerRadius = 24f;
         disc.edge = 4f;
-        disc.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(0, 0.5f)).anchoredPosition = new Vector2(4, 0);
+        disc.GetComponent<RectTransform>()!.Pin(new Vector2(0, 0.5f), new Vector2(4, 0));
         var label = Text(pill.Transform, "Amount", amount, 28f, White, new Vector2(150, 48), TextAnchor.MiddleRight);
         label.GetComponent<RectTransform>()!.Stretch(left: 60, top: 4, right: 16, bottom: 4);
         label.bestFit = true;
@@ -148,7 +153,6 @@ public static class Theme
         toggle.group = group;
         toggle.pressedSink = 0f;
         toggle.SetIsOn(isOn);
-        check.color = check.color with { A = isOn ? 1f : 0f };
         return toggle;
     }
 

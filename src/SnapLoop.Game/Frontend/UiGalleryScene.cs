@@ -91,7 +91,7 @@ public static class UiGalleryScene
                 cell.cornerRadius = 12f;
                 cell.edge = 5f;
                 var n = Theme.Text(cell.Transform, "Count", "x" + ((p * 4) + i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 20, Theme.White, new Vector2(60, 30), TextAnchor.MiddleCenter);
-                n.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(60, 30), new Vector2(0.5f, 1f)).anchoredPosition = new Vector2(0, -10);
+                n.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0, -10));
             }
         }
 
@@ -128,11 +128,6 @@ public static class UiGalleryScene
         return panel.Transform;
     }
 
-    private static void Place(Component element, float x, float y)
-    {
-        var rt = element.GetComponent<RectTransform>()!;
-        var size = rt.sizeDelta;
-        rt.Anchor(Vector2.Zero, size, Vector2.Zero);
-        rt.anchoredPosition = new Vector2(x, y);
-    }
+    private static void Place(Component element, float x, float y) =>
+        element.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(x, y));
 }

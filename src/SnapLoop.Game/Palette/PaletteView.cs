@@ -24,8 +24,7 @@ public static class PaletteView
         var tray = Theme.Panel(canvas.Transform, ContainerName, new Vector2(700, 124));
         tray.color = Theme.Paper with { A = 0.92f };
         tray.shadow = 10f;
-        tray.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(700, 124));
-        tray.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -10);
+        tray.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0, -10));
         container = tray.SceneObject;
 
         var view = UiFactory.CreateElement(tray.Transform, "Pages View", PiecesList.PageSize);
@@ -72,8 +71,7 @@ public static class PaletteView
         var badge = UiFactory.CreateImage(tile.Transform, "Badge", Theme.Orange, new Vector2(40, 28));
         badge.cornerRadius = 14f;
         badge.raycastTarget = false;
-        badge.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 1f), new Vector2(40, 28));
-        badge.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-4, -4);
+        badge.GetComponent<RectTransform>()!.Pin(new Vector2(1f, 1f), new Vector2(-4, -4));
         var count = UiFactory.CreateLabel(badge.Transform, "Count", "0", 20, new Vector2(40, 28));
         count.color = Color.White;
         count.raycastTarget = false;
@@ -86,9 +84,7 @@ public static class PaletteView
     private static void Arrow(Transform parent, string name, string caption, Vector2 anchor, Vector2 offset, Action onClick)
     {
         var button = Theme.Button(parent, name, caption, Theme.Blue, new Vector2(44, 72));
-        var rect = button.GetComponent<RectTransform>()!;
-        rect.Anchor(anchor, new Vector2(44, 72));
-        rect.anchoredPosition = offset;
+        button.GetComponent<RectTransform>()!.Pin(anchor, offset);
         button.onClick.AddListener(onClick);
     }
 }

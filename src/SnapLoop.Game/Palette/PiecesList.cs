@@ -102,11 +102,7 @@ public sealed class PiecesList : GameSystem
 
         // The visible page: the scroll view around the content when there is one.
         panelDimensions = (levelHolder.ParentRect ?? levelHolder).Rect;
-        var iconRect = levelIcon.GetComponent<RectTransform>()!;
-        iconDimensions = new RectF(0, 0, iconRect.sizeDelta.X, iconRect.sizeDelta.Y);
-        var columns = GridLayout.Columns(panelDimensions.Width, iconDimensions.Width, iconSpacing.X);
-        var rows = GridLayout.Rows(panelDimensions.Height, iconDimensions.Height, iconSpacing.Y);
-        amountPerPage = columns * rows;
+        (iconDimensions, amountPerPage) = Measure(panelDimensions, levelIcon, iconSpacing);
 
         var pages = (int)MathF.Ceiling(numberOfLevels * 0.25f);
         var parent = thisCanvas is not null ? thisCanvas.Transform : Transform;
@@ -122,10 +118,7 @@ public sealed class PiecesList : GameSystem
 
             // Pages sit side by side in the scroll view's content, one page width apart.
             rect.anchoredPosition = new Vector2(PageSize.X * (i - 1), 0);
-            var grid = page.GetComponent<GridLayout>() ?? page.AddComponent<GridLayout>();
-            grid.cellSize = iconDimensions.Size;
-            grid.spacing = iconSpacing;
-            grid.childAlignment = TextAnchor.MiddleCenter;
+            GridPage(page, iconDimensions.Size, iconSpacing);
             var onThisPage = i < pages ? amountPerPage : numberOfLevels - currentLevelCount;
             for (var k = 0; k < onThisPage && currentLevelCount < numberOfLevels; k++)
             {
@@ -144,6 +137,23 @@ public sealed class PiecesList : GameSystem
         currentLevelCount++;
         count++;
         DebugLogger.LogMessage("Palette icons: " + count);
+    }
+
+    /// <summary>The icon template's size and how many icons fit on a page of the panel's size, for the palette and the deck.</summary>
+    internal static (RectF Icon, int PerPage) Measure(RectF panel, SceneObject iconTemplate, Vector2 spacing)
+    {
+        var size = iconTemplate.GetComponent<RectTransform>()!.sizeDelta;
+        var perPage = GridLayout.Columns(panel.Width, size.X, spacing.X) * GridLayout.Rows(panel.Height, size.Y, spacing.Y);
+        return (new RectF(0, 0, size.X, size.Y), perPage);
+    }
+
+    /// <summary>Lays a page's icons out as the palette and the deck do: a centred grid of icon-sized cells.</summary>
+    internal static void GridPage(SceneObject page, Vector2 iconSize, Vector2 spacing)
+    {
+        var grid = page.GetComponent<GridLayout>() ?? page.AddComponent<GridLayout>();
+        grid.cellSize = iconSize;
+        grid.spacing = spacing;
+        grid.childAlignment = TextAnchor.MiddleCenter;
     }
 
     /// <summary>

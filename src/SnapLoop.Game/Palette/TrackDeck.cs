@@ -86,11 +86,7 @@ public sealed class TrackDeck : GameSystem
         }
 
         panelDimensions = levelHolder.Rect;
-        var iconRect = levelIcon.GetComponent<RectTransform>()!;
-        iconDimensions = new RectF(0, 0, iconRect.sizeDelta.X, iconRect.sizeDelta.Y);
-        var columns = GridLayout.Columns(panelDimensions.Width, iconDimensions.Width, iconSpacing.X);
-        var rows = GridLayout.Rows(panelDimensions.Height, iconDimensions.Height, iconSpacing.Y);
-        amountPerPage = columns * rows;
+        (iconDimensions, amountPerPage) = PiecesList.Measure(panelDimensions, levelIcon, iconSpacing);
         var pages = (int)MathF.Ceiling(numberOfLevels / (float)amountPerPage);
 
         var canvasTransform = thisCanvas is not null ? thisCanvas.Transform : Transform;
@@ -119,10 +115,7 @@ public sealed class TrackDeck : GameSystem
             rect.anchorMin = rect.anchorMax = rect.pivot = Vector2.Zero;
             rect.sizeDelta = panelDimensions.Size;
             rect.anchoredPosition = new Vector2(canvasWidth * (i - 1), 0);
-            var grid = page.GetComponent<GridLayout>() ?? page.AddComponent<GridLayout>();
-            grid.cellSize = iconDimensions.Size;
-            grid.spacing = iconSpacing;
-            grid.childAlignment = TextAnchor.MiddleCenter;
+            PiecesList.GridPage(page, iconDimensions.Size, iconSpacing);
             for (var k = 0; k < amountPerPage && currentLevelCount < numberOfLevels; k++)
             {
                 PiecesList.PlaceIcon(World, levelIcon, canvasTransform, page, trackPieces[currentLevelCount]);

@@ -67,6 +67,17 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>
+    /// Anchors at one point of the parent keeping the element's size, its pivot (that point unless
+    /// given) moved by <paramref name="offset"/>: how a fixed-size control is put in a corner or on an edge.
+    /// </summary>
+    public RectTransform Pin(Vector2 at, Vector2 offset, Vector2? pivotAt = null)
+    {
+        Anchor(at, sizeDelta, pivotAt);
+        anchoredPosition = offset;
+        return this;
+    }
+
     /// <summary>Stretches over the parent, inset by the margins (left, top, right, bottom).</summary>
     public RectTransform Stretch(float left = 0, float top = 0, float right = 0, float bottom = 0)
     {

@@ -27,11 +27,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         SetIsOn(!isOn);
     }
 
-    /// <summary>Sets the state and raises the change once when it differs.</summary>
+    /// <summary>Sets the state and raises the change once when it differs; the check mark shows the state either way.</summary>
     public void SetIsOn(bool value)
     {
         if (isOn == value)
         {
+            // The check mark may have been given after the toggle woke (screens built in code).
+            ShowCheckmark();
             return;
         }
 

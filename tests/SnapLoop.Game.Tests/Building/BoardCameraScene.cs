@@ -1,6 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Building;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Frontend;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Rendering;
@@ -25,8 +26,8 @@ internal sealed class BoardCameraScene : IDisposable
         cameraObject.Tag = Camera.MainCameraTag;
         Camera = cameraObject.AddComponent<Camera>();
         Camera.FieldOfView = 60f;
-        cameraObject.Transform.EulerAngles = new Vector3(55f, 0f, 0f);
-        cameraObject.Transform.Position = new Vector3(0f, 32.7f, -26.26f);
+        cameraObject.Transform.EulerAngles = new Vector3(ScenesManager.DefaultCameraAngle, 0f, 0f);
+        cameraObject.Transform.Position = ScenesManager.BoardCameraPosition;
         TouchCamera = cameraObject.AddComponent<TouchCamera>();
         TouchCamera.BoundaryMin = new Vector2(-100f, -100f);
         TouchCamera.BoundaryMax = new Vector2(100f, 100f);

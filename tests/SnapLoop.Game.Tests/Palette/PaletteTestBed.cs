@@ -25,8 +25,8 @@ internal sealed class PaletteTestBed : IDisposable
         TrackPieceTemplates.Register(World, Events);
         World.Scenes.Register("Board", 0, (w, _) =>
         {
-            BoardScene.Build(w, Events);
-            var gm = w.FindObjectsOfType<GameManager>(includeInactive: true)[0];
+            var board = BoardScene.Build(w, Events);
+            var gm = board.Game;
             var ar = w.CreateObject("ARManager");
             ar.SetActive(false);
             var manager = ar.AddComponent<ARManager>();
@@ -36,7 +36,7 @@ internal sealed class PaletteTestBed : IDisposable
                 ar.SetActive(true);
             }
 
-            var canvas = w.FindObjectsOfType<Canvas>(includeInactive: true)[0];
+            var canvas = board.Canvas;
             List = PaletteView.Create(w, canvas, out var container);
             gm.PieceListContainer = container;
             if (deck)

@@ -82,6 +82,25 @@ public class ControlTests
         Assert.Same(toggles[1], group.ActiveToggle());
     }
 
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 1f)]
+    public void A_toggle_given_its_check_mark_after_it_woke_shows_the_state_it_is_set_to(bool on, float alpha)
+    {
+        using var bed = new UiTestBed();
+        var rt = UiFactory.CreateElement(bed.Root, "Toggle");
+        var toggle = rt.SceneObject.AddComponent<Toggle>();
+        var changes = 0;
+        toggle.onValueChanged.AddListener(_ => changes++);
+        toggle.checkmark = UiFactory.CreateImage(rt.Transform, "Checkmark", UiTestBed.White);
+
+        toggle.SetIsOn(on);
+        toggle.SetIsOn(on);
+
+        Assert.Equal(alpha, toggle.checkmark.color.A);
+        Assert.Equal(on ? 1 : 0, changes);
+    }
+
     [Fact]
     public void A_label_wraps_at_word_ends_and_best_fit_shrinks_it_into_its_box()
     {

@@ -25,6 +25,23 @@ public class LayoutTests
         Assert.Equal(MathF.Sqrt(2f), bed.Canvas.ScaleFactor, 4);
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 24f, -18f, null, null, 24f, 652f)] // bottom-left corner: its bottom edge 18 up
+    [InlineData(1f, 0f, -24f, 100f, null, null, 1156f, 100f)] // top-right corner: 24 in, 100 down
+    [InlineData(0f, 0f, 6f, 4f, 0.5f, 0.5f, -44f, -21f)] // centred on the top-left corner
+    public void A_pinned_element_keeps_its_size_and_puts_its_pivot_at_the_point_moved_by_the_offset(float atX, float atY, float dx, float dy, float? pivotX, float? pivotY, float x, float y)
+    {
+        using var bed = new UiTestBed();
+        var pinned = UiFactory.CreateElement(bed.Root, "Pinned", new Vector2(100, 50));
+        pinned.anchoredPosition = new Vector2(300, 300);
+
+        var pivot = pivotX is { } px && pivotY is { } py ? new Vector2(px, py) : (Vector2?)null;
+        pinned.Pin(new Vector2(atX, atY), new Vector2(dx, dy), pivot);
+        bed.Ui.Layout();
+
+        Assert.Equal(new RectF(x, y, 100, 50), pinned.ScreenRect);
+    }
+
     [Fact]
     public void The_safe_area_insets_the_canvas()
     {
