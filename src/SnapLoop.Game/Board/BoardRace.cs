@@ -33,7 +33,7 @@ public static class BoardRace
     public const string DriveHintText = "Press and hold on the track to drive";
 
     /// <summary>What the race half built, for the board's controls and for tests.</summary>
-    public sealed record Parts(
+    public sealed record Controls(
         UIManager UI,
         CarList CarList,
         CarSelectionPanel Selection,
@@ -42,11 +42,11 @@ public static class BoardRace
         Button DriversButton,
         Button AddCarButton,
         Label Coins,
-        LevelHud.Parts Level,
+        LevelHud.Widgets Level,
         Button RebuildButton,
         ReconstructTrack Rebuild);
 
-    public static Parts Build(World world, GameEvents events, BoardScene.Built board, SceneObject tray, SceneObject undo)
+    public static Controls Build(World world, GameEvents events, BoardScene.Built board, SceneObject tray, SceneObject undo)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(events);
@@ -127,8 +127,8 @@ public static class BoardRace
         watch.sideButtons = [driversButton.GetComponent<RectTransform>()!, upgrades.OpenButton.GetComponent<RectTransform>()!, rebuildButton.GetComponent<RectTransform>()!, addCar.GetComponent<RectTransform>()!];
 
         var level = LevelHud.Create(world, canvas, gm);
-        var parts = new Parts(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins, level, rebuildButton, rebuild);
-        uiObject.AddComponent<BoardRaceView>().Parts = parts;
+        var parts = new Controls(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins, level, rebuildButton, rebuild);
+        uiObject.AddComponent<BoardRaceView>().Controls = parts;
         return parts;
     }
 
@@ -189,7 +189,7 @@ public static class BoardRace
 /// <summary>What the board's race half is made of, kept on the game-flow manager's object.</summary>
 public sealed class BoardRaceView : Component
 {
-    public BoardRace.Parts? Parts;
+    public BoardRace.Controls? Controls;
 }
 
 /// <summary>

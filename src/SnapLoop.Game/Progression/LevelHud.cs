@@ -33,7 +33,7 @@ public static class LevelHud
     public static readonly Vector2 DialogueSize = new(560, 470);
 
     /// <summary>What <see cref="Create"/> built, for the board and for tests.</summary>
-    public sealed record Parts(
+    public sealed record Widgets(
         SceneObject Root,
         LevelBar Bar,
         Slider Slider,
@@ -55,7 +55,7 @@ public static class LevelHud
     /// The laps themselves reach the manager through the game-flow manager. Call once, after the
     /// board scene's managers exist.
     /// </summary>
-    public static Parts Create(World world, Canvas canvas, GameManager gm)
+    public static Widgets Create(World world, Canvas canvas, GameManager gm)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(canvas);
@@ -116,7 +116,7 @@ public static class LevelHud
 
         // Added last: the bar reads the level state as it comes up, with every part in place.
         var bar = root.AddComponent<LevelBar>();
-        return new Parts(root, bar, slider, levelNo, experience, lapCoins, levelUp, coinPill, coinAnimation, dialogue, coinReward, card, rewardName, rewardImage, collect);
+        return new Widgets(root, bar, slider, levelNo, experience, lapCoins, levelUp, coinPill, coinAnimation, dialogue, coinReward, card, rewardName, rewardImage, collect);
     }
 
     /// <summary>A rounded bar that only shows a fill: no handle, not draggable, letting presses through.</summary>

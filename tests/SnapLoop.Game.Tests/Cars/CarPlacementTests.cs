@@ -95,7 +95,7 @@ public sealed class CarPlacementTests
         var basic = t.Place("Basic");
         var taxi = t.Place("Taxi");
         t.Settle();
-        var parts = t.World.FindObjectOfType<BoardRaceView>()!.Parts!;
+        var parts = t.World.FindObjectOfType<BoardRaceView>()!.Controls!;
         var drivers = parts.Drivers;
         var buy = drivers.BuyButton!;
         var prefs = t.World.Prefs;
@@ -138,7 +138,7 @@ public sealed class CarPlacementTests
         using var t = new CarTrack();
         var car = t.Place("Basic");
         t.Settle();
-        var parts = t.World.FindObjectOfType<BoardRaceView>()!.Parts!;
+        var parts = t.World.FindObjectOfType<BoardRaceView>()!.Controls!;
         var pieces = t.Game.trackPieces.Count;
         parts.RebuildButton.SceneObject.SetActive(true);
         t.Host.Step();
@@ -175,7 +175,7 @@ public sealed class CarPlacementTests
     }
 
     /// <summary>Opens the driver dialogue with the board's driver button, as a player does.</summary>
-    private static void Open(CarTrack t, BoardRace.Parts parts)
+    private static void Open(CarTrack t, BoardRace.Controls parts)
     {
         Assert.True(parts.DriversButton.SceneObject.ActiveInHierarchy, "the driver button shows once the race runs");
         t.Click(parts.DriversButton);

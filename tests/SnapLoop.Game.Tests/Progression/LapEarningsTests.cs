@@ -65,7 +65,7 @@ public sealed class LapEarningsTests
 
         public UIManager Ui { get; }
 
-        public LevelHud.Parts Hud { get; }
+        public LevelHud.Widgets Hud { get; }
 
         public Label Message => Game.prompText!.prompText!;
 

@@ -109,10 +109,10 @@ public sealed class LevelHudTests
     }
 
     /// <summary>The board's own level display, showing the level state as the test has just stored it.</summary>
-    private static LevelHud.Parts Create(CarTrack t)
+    private static LevelHud.Widgets Create(CarTrack t)
     {
         t.Game.LoadLevelState();
-        return t.World.FindObjectOfType<BoardRaceView>()!.Parts!.Level;
+        return t.World.FindObjectOfType<BoardRaceView>()!.Controls!.Level;
     }
 
     /// <summary>Every piece earns the same coins and experience, so a lap's figures follow from the piece count.</summary>
