@@ -143,15 +143,23 @@ public static class GameProgram
         var console = EngineLog.WriteToConsole;
         EngineLog.WriteToConsole = false;
         PlayableBoard.GrantStartingPack(world);
-        BuildLoopScenario.StockFor(world);
+        var firstLaps = settings.Scenario == FirstLapsScenario.ScenarioName;
+        if (firstLaps)
+        {
+            FirstLapsScenario.StockFor(world);
+        }
+        else
+        {
+            BuildLoopScenario.StockFor(world);
+        }
+
         world.Scenes.LoadSceneNow(settings.Scene);
         var holder = world.CreateObject("Scenario");
         Func<bool> done;
         Func<bool> succeeded;
         Func<string> result;
-        if (settings.Scenario == FirstLapsScenario.ScenarioName)
+        if (firstLaps)
         {
-            FirstLapsScenario.StockFor(world);
             var laps = holder.AddComponent<FirstLapsScenario>();
             laps.input = input;
             (done, succeeded, result) = (() => laps.Done, () => laps.Succeeded, () => laps.Result);
