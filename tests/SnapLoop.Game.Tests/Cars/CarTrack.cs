@@ -21,7 +21,6 @@ internal sealed class CarTrack : IDisposable
     public CarTrack(bool build = true)
     {
         PaletteTestBed.ResetClassWideState();
-        SaveAndLoadTrack.isSaveTrackLoaded = false;
         Host = new GameHost();
         Events = new GameEvents();
         PlayableBoard.Register(World, Events);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SnapLoop.Platform.Input;
 
-namespace SnapLoop.Platform.Tests.Rendering;
+namespace SnapLoop.Platform.Tests.Input;
 
 /// <summary>A window's device state, frame by frame, through the device input source into the input model.</summary>
 public sealed class DeviceInputTests
