@@ -143,19 +143,14 @@ public static class BoardRace
     /// <summary>The rebuild dialogue: its price (the first rebuild is free), a confirm button and a close button; hidden.</summary>
     private static ReconstructTrack RebuildPanel(Canvas canvas, out Button confirm)
     {
-        var panel = Theme.Panel(canvas.Transform, RebuildPanelName, new Vector2(520, 320));
+        var panel = Theme.Dialogue(canvas.Transform, RebuildPanelName, new Vector2(520, 320), "Rebuild the track?", "Close Rebuild");
         var obj = panel.SceneObject;
-        Theme.Text(panel.Transform, "Title", "Rebuild the track?", Theme.TitleSize, Theme.Ink, new Vector2(460, 60), TextAnchor.MiddleCenter)
-            .GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -110);
         Theme.Text(panel.Transform, "About", "The last piece comes back and the loop opens again", 22f, Theme.InkSoft, new Vector2(460, 40), TextAnchor.MiddleCenter)
             .GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -55);
         var price = Theme.CoinBadge(panel.Transform, "Price", "0");
         price.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 10);
         confirm = Theme.Button(panel.Transform, RebuildConfirmName, "Rebuild", Theme.Orange, new Vector2(220, 72));
         confirm.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 95);
-        var close = Theme.Button(panel.Transform, "Close Rebuild", "X", Theme.Red, new Vector2(56, 56));
-        close.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(220, -130);
-        close.onClick.AddListener(() => obj.SetActive(false));
         var rebuild = obj.AddComponent<ReconstructTrack>();
         rebuild.Amount = price;
         rebuild.ReconstructButton = confirm;

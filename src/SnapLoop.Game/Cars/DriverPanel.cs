@@ -19,10 +19,8 @@ public static class DriverPanel
     public static DriverManager Create(Transform canvas)
     {
         ArgumentNullException.ThrowIfNull(canvas);
-        var dialogue = Theme.Panel(canvas, DialogueName, new Vector2(520, 340));
+        var dialogue = Theme.Dialogue(canvas, DialogueName, new Vector2(520, 340), "Hire a driver", CloseButtonName);
         var obj = dialogue.SceneObject;
-        Theme.Text(dialogue.Transform, "Title", "Hire a driver", Theme.TitleSize, Theme.Ink, new Vector2(460, 60), TextAnchor.MiddleCenter)
-            .GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -120);
 
         var buy = UiFactory.CreateElement(dialogue.Transform, "Buy Screen", new Vector2(480, 220));
         buy.anchoredPosition = new Vector2(0, 20);
@@ -37,10 +35,6 @@ public static class DriverPanel
         bought.anchoredPosition = new Vector2(0, 20);
         Theme.Text(bought.Transform, "Thanks", "Driver hired!", Theme.TitleSize, Theme.Green, new Vector2(440, 80), TextAnchor.MiddleCenter);
         bought.SceneObject.SetActive(false);
-
-        var close = Theme.Button(dialogue.Transform, CloseButtonName, "X", Theme.Red, new Vector2(56, 56));
-        close.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(220, -140);
-        close.onClick.AddListener(() => obj.SetActive(false));
 
         var manager = obj.AddComponent<DriverManager>();
         manager.Amount = amount;

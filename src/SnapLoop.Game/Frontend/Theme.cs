@@ -73,6 +73,22 @@ public static class Theme
     public static Image Panel(Transform parent, string name, Vector2 size) =>
         PanelLook(UiFactory.CreateImage(parent, name, Paper, size));
 
+    /// <summary>
+    /// A dialogue: a paper panel with its title near the top and a red "X" in the top right
+    /// corner that hides the dialogue.
+    /// </summary>
+    public static Image Dialogue(Transform parent, string name, Vector2 size, string title, string closeName)
+    {
+        var panel = Panel(parent, name, size);
+        var obj = panel.SceneObject;
+        Text(panel.Transform, "Title", title, TitleSize, Ink, new Vector2(size.X - 60, 60), TextAnchor.MiddleCenter)
+            .GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, (-size.Y / 2) + 50);
+        var close = Button(panel.Transform, closeName, "X", Red, new Vector2(56, 56));
+        close.GetComponent<RectTransform>()!.anchoredPosition = new Vector2((size.X / 2) - 40, (-size.Y / 2) + 30);
+        close.onClick.AddListener(() => obj.SetActive(false));
+        return panel;
+    }
+
     /// <summary>Gives an image made elsewhere the paper panel's look.</summary>
     public static Image PanelLook(Image img)
     {
