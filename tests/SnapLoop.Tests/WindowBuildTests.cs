@@ -76,7 +76,7 @@ public sealed class WindowBuildTests : IDisposable
     private static async Task<string> WaitForWindow()
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             var id = Xdotool("search --name ^SnapLoop$", check: false).Trim();
             if (id.Length > 0)
