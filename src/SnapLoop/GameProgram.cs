@@ -9,6 +9,7 @@ using SnapLoop.Game.Services;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Audio;
 using SnapLoop.Platform.Input;
+using SnapLoop.Platform.IO;
 using SnapLoop.Platform.Raylib;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.Storage;
@@ -18,26 +19,145 @@ namespace SnapLoop;
 /// <summary>Reads the settings, builds the world, opens the window (or runs headless) and runs the frame loop.</summary>
 public static class GameProgram
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, CancellationToken.None);
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/>; <paramref name="stop"/> ends it as its window's
+    /// close button would (the executable ties it to Ctrl+C and SIGTERM). Returns the exit code.
+    /// </summary>
+    public static int Run(string[] args, CancellationToken stop)
     {
+        var problems = new List<string>();
         GameSettings settings;
         try
         {
-            settings = SettingsReader.Read(args);
+            settings = SettingsReader.Read(args, null, problems);
         }
-        catch (Exception e) when (e is SettingsException or InvalidOperationException or FormatException)
+        catch (SettingsException e)
         {
-            EngineLog.Print(e.Message);
-            return 2;
+            return Refuse(e.Message);
         }
 
         if (settings.Help)
         {
+            problems.ForEach(EngineLog.Warning);
             EngineLog.Print(SettingsReader.Help(settings));
             return 0;
         }
 
-        Directory.CreateDirectory(settings.DataDir);
+        if (PathChecks.DataFolderProblem(settings.DataDir) is { } folderProblem)
+        {
+            problems.ForEach(EngineLog.Warning);
+            return Refuse(folderProblem);
+        }
+
+        // Checked now rather than after a long game: the frame is written only at the end.
+        if ((settings.Screenshot is { } shot ? PathChecks.OutputFileProblem(shot, "--screenshot") : null) is { } shotProblem)
+        {
+            return Refuse(shotProblem);
+        }
+
+        if ((settings.ReadyFile is { } readyPath ? PathChecks.OutputFileProblem(readyPath, "--ready-file") : null) is { } readyProblem)
+        {
+            return Refuse(readyProblem);
+        }
+
+        LogFile log;
+        try
+        {
+            log = LogFile.Open(settings.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse($"The data folder '{settings.DataDir}' cannot be written ({e.Message}).");
+        }
+
+        var (consoleLevel, console) = (EngineLog.ConsoleLevel, EngineLog.WriteToConsole);
+        EngineLog.ConsoleLevel = settings.Verbose ? LogLevel.Info : LogLevel.Warning;
+        log.Attach();
+        UnhandledExceptionEventHandler elsewhere = (_, e) => CrashElsewhere(e.ExceptionObject, settings.DataDir, log);
+        AppDomain.CurrentDomain.UnhandledException += elsewhere;
+        try
+        {
+            problems.ForEach(EngineLog.Warning);
+            return Play(settings, new FrameChores(new ReadyFile(settings.ReadyFile), log, settings.CrashAtFrame, stop));
+        }
+        catch (Exception e)
+        {
+            EngineLog.WriteToConsole = console;
+            return Crash(e, settings.DataDir, log);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= elsewhere;
+            (EngineLog.ConsoleLevel, EngineLog.WriteToConsole) = (consoleLevel, console);
+            log.Dispose();
+        }
+    }
+
+    /// <summary>The exit code of a setting or path that cannot be used, after its one line.</summary>
+    private const int BadSettings = 2;
+
+    private const int NoWindow = 3;
+
+    private const int Crashed = 70;
+
+    private static int Refuse(string message)
+    {
+        EngineLog.Error(message);
+        return BadSettings;
+    }
+
+    /// <summary>
+    /// An exception nothing else caught: a report in the data folder with the last log lines, one
+    /// line naming it, exit code 70. The world and the window were closed on the way out, so the
+    /// progress the store held is on disk.
+    /// </summary>
+    private static int Crash(Exception e, string dataDir, LogFile log)
+    {
+        var summary = $"{e.GetType().Name}: {FirstLine(e.Message)}";
+        var report = WriteCrashReport(e, dataDir, log);
+        EngineLog.WriteToLogOnly(LogLevel.Error, $"Crash: {e}");
+        EngineLog.Error(report is null
+            ? $"SnapLoop crashed ({summary}) and no crash report could be written."
+            : $"SnapLoop crashed ({summary}); the crash report is {report}");
+        return Crashed;
+    }
+
+    /// <summary>An exception on another thread ends the process whatever we do: the report is written first, and the exit code is ours.</summary>
+    private static void CrashElsewhere(object exception, string dataDir, LogFile log)
+    {
+        var e = exception as Exception ?? new InvalidOperationException($"A non-exception was thrown: {exception}");
+        Environment.Exit(Crash(e, dataDir, log));
+    }
+
+    private static string? WriteCrashReport(Exception e, string dataDir, LogFile log)
+    {
+        var when = TimeProvider.System.GetUtcNow();
+        foreach (var folder in new[] { dataDir, Path.GetTempPath() })
+        {
+            try
+            {
+                return CrashReporter.Shared.WriteReport(e, folder, when, log.Tail());
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.WriteToLogOnly(LogLevel.Error, $"The crash report could not be written in '{folder}': {again.Message}");
+            }
+        }
+
+        return null;
+    }
+
+    private static string FirstLine(string text)
+    {
+        var end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
+    }
+
+    /// <summary>Builds the world, opens the window (or not) and runs the frames the settings ask for.</summary>
+    private static int Play(GameSettings settings, FrameChores chores)
+    {
         var sounds = new SoundBank();
         using var world = new World(new WorldOptions
         {
@@ -56,14 +176,15 @@ public static class GameProgram
         var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
         if (scenario is not null && settings.Scene != PlayableBoard.SceneName)
         {
-            EngineLog.Print($"The {scenario} scenario plays on the {PlayableBoard.SceneName} scene; '{settings.Scene}' was asked for.");
-            return 2;
+            return Refuse($"The {scenario} scenario plays on the {PlayableBoard.SceneName} scene; '{settings.Scene}' was asked for.");
         }
+
         if (!world.Scenes.Exists(settings.Scene))
         {
-            EngineLog.Print($"No scene named '{settings.Scene}'. Scenes: {string.Join(", ", SceneNames(world))}.");
-            return 2;
+            return Refuse($"No scene named '{settings.Scene}'. Scenes: {string.Join(", ", SceneNames(world))}.");
         }
+
+        chores.StartingUp();
 
         IRenderBackend backend;
         if (settings.Headless)
@@ -84,10 +205,10 @@ public static class GameProgram
                     Antialiasing = settings.Antialiasing,
                 });
             }
-            catch (InvalidOperationException e)
+            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
             {
-                EngineLog.Print(e.Message + " Run with --headless to play without a window.");
-                return 3;
+                EngineLog.Error(e.Message + " Run with --headless to play without a window.");
+                return NoWindow;
             }
 
             world.InputSource = scenario is null ? RaylibInputDevice.CreateSource() : null;
@@ -99,7 +220,7 @@ public static class GameProgram
             backend.AttachTo(world);
             if (scenario is not null)
             {
-                var code = RunScenario(world, backend, settings);
+                var code = RunScenario(world, backend, settings, chores);
                 backend.DetachFrom(world);
                 return code;
             }
@@ -107,7 +228,7 @@ public static class GameProgram
             world.Scenes.LoadSceneNow(settings.Scene);
             var frames = settings.Frames ?? (settings.Headless ? GameSettings.DefaultHeadlessFrames : (int?)null);
             var wall = Stopwatch.StartNew();
-            var ran = settings.Headless ? RunHeadless(world, backend, frames!.Value, settings.Screenshot is not null) : RunWindow(world, backend, frames, settings.Screenshot is not null);
+            var ran = settings.Headless ? RunHeadless(world, backend, frames!.Value, settings.Screenshot is not null, chores) : RunWindow(world, backend, frames, settings.Screenshot is not null, chores);
             var shotWritten = settings.Screenshot is not null && WriteScreenshot(backend, settings.Screenshot);
             if (settings.Headless)
             {
@@ -134,7 +255,7 @@ public static class GameProgram
     /// <summary>Frames after which a fast-forwarded run counts as warmed up (code compiled, pictures made).</summary>
     private const int WarmFrames = 60;
 
-    private static int RunScenario(World world, IRenderBackend backend, GameSettings settings)
+    private static int RunScenario(World world, IRenderBackend backend, GameSettings settings, FrameChores chores)
     {
         var input = new ScriptedInputSource();
         world.InputSource = input;
@@ -202,6 +323,7 @@ public static class GameProgram
                     EngineLog.WriteToConsole = console;
                     EngineLog.Print(result());
                     world.InputSource = RaylibInputDevice.CreateSource();
+                    chores.Ready.ScenarioDone();
                 }
             }
 
@@ -237,6 +359,11 @@ public static class GameProgram
             }
 
             frames++;
+            if (chores.AfterFrame(frames))
+            {
+                break;
+            }
+
             if (frames == WarmFrames)
             {
                 (warmWall, warmGame) = (clock.Elapsed.TotalSeconds, world.Time.TimeAsDouble);
@@ -248,6 +375,7 @@ public static class GameProgram
         if (!handedOver)
         {
             EngineLog.Print(done() ? result() : $"{settings.Scenario} failed: not finished after {frames} frames");
+            chores.Ready.ScenarioDone();
         }
         if (settings.FastForward)
         {
@@ -259,7 +387,7 @@ public static class GameProgram
         return succeeded() && shotWritten && world.ErrorCount == 0 ? 0 : 1;
     }
 
-    private static int RunHeadless(World world, IRenderBackend backend, int frames, bool screenshot)
+    private static int RunHeadless(World world, IRenderBackend backend, int frames, bool screenshot, FrameChores chores)
     {
         for (var i = 0; i < frames; i++)
         {
@@ -269,12 +397,16 @@ public static class GameProgram
             }
 
             world.Step(1.0 / 60.0);
+            if (chores.AfterFrame(i + 1))
+            {
+                return i + 1;
+            }
         }
 
         return frames;
     }
 
-    private static int RunWindow(World world, IRenderBackend backend, int? frames, bool screenshot)
+    private static int RunWindow(World world, IRenderBackend backend, int? frames, bool screenshot, FrameChores chores)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -290,7 +422,7 @@ public static class GameProgram
             world.Step(now - last);
             last = now;
             count++;
-            if (world.Input.CloseRequested || (world.Input.GetKeyDown(Key.Escape) && world.FindObjectOfType<QuitOnEscape>() is not null))
+            if (chores.AfterFrame(count) || world.Input.CloseRequested || (world.Input.GetKeyDown(Key.Escape) && world.FindObjectOfType<QuitOnEscape>() is not null))
             {
                 break;
             }
@@ -310,18 +442,21 @@ public static class GameProgram
     {
         if (backend.LastScreenshot is not { } shot)
         {
-            EngineLog.Print($"No frame was kept, so no screenshot was written to '{path}'.");
+            EngineLog.Error($"No frame was kept, so no screenshot was written to '{path}'.");
             return false;
         }
 
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
+        try
         {
-            Directory.CreateDirectory(folder);
+            // Through a file beside it and a rename: a full disk leaves the old screenshot, not half a new one.
+            AtomicFile.WriteAllBytes(path, shot.EncodePng());
+            return true;
         }
-
-        shot.SavePng(path);
-        return true;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The screenshot could not be written to '{path}': {e.Message}");
+            return false;
+        }
     }
 
     private static IEnumerable<string> SceneNames(World world)

@@ -42,7 +42,24 @@ public sealed record GameSettings
 
     public bool Help { get; init; }
 
+    /// <summary>Every log line on the terminal too, not only warnings and errors (the log file has them all anyway).</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>A file written when the first frame is shown, and again when a scenario's scripted part is over; tests and benches wait on it.</summary>
+    public string? ReadyFile { get; init; }
+
+    /// <summary>A debugging aid: an unhandled error after this many frames (0: during start-up), to see the crash report work.</summary>
+    public int? CrashAtFrame { get; init; }
+
     public const int DefaultHeadlessFrames = 600;
+
+    /// <summary>
+    /// The largest window side: the software rasterizer indexes width × height pixels in an int,
+    /// which overflows past 46340 × 46340; 16384 is as large as a GPU texture is likely to go.
+    /// </summary>
+    public const int MaxSide = 16384;
+
+    public const int MinSide = 64;
 
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "SnapLoop");

@@ -9,11 +9,13 @@ public sealed class WindowBuildTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "snaploop-window-build-" + Guid.NewGuid().ToString("N"));
 
+    private string ReadyPath => Path.Combine(folder, "ready.txt");
+
     [WindowPointerFact]
     public async Task A_curve_dragged_with_the_mouse_from_the_palette_onto_the_start_piece_snaps_and_leaves_the_stock_one_lower()
     {
-        var run = Task.Run(() => GameProgram.Run(["--data-dir", folder, "--frames", "420", "--fps", "60", "--mute"]));
-        var window = await WaitForWindow();
+        await using var game = GameRun.Start("--data-dir", folder, "--fps", "60", "--mute", "--ready-file", ReadyPath);
+        var window = await WaitForFirstFrame(game);
 
         // The second palette icon (Curve_Left) to just past the start piece's open end.
         Xdotool($"mousemove --window {window} 567 645");
@@ -24,10 +26,12 @@ public sealed class WindowBuildTests : IDisposable
             await Task.Delay(50);
         }
 
+        // A hand rests a moment over the preview before letting go.
         await Task.Delay(600);
         Xdotool("mouseup 1");
 
-        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(60)));
+        await game.WaitUntil(() => StorePeek.Int(folder, "Curve_Left") == 5, TimeSpan.FromSeconds(30), "the store to hold 5 Curve_Left pieces after the one dropped");
+        Assert.Equal(0, await game.Stop());
         using var store = SqlitePrefStore.OpenInFolder(folder);
         Assert.Equal(5, store.GetInt("Curve_Left"));
     }
@@ -35,30 +39,32 @@ public sealed class WindowBuildTests : IDisposable
     [WindowPointerFact]
     public async Task After_the_scripted_build_the_mouse_picks_the_car_and_a_held_press_on_the_road_drives_it_round_for_a_paid_lap()
     {
-        var run = Task.Run(() => GameProgram.Run(["--scenario", "build-loop", "--then-play", "--data-dir", folder, "--frames", "3000", "--fps", "60", "--mute"]));
-        var window = await WaitForWindow();
+        await using var game = GameRun.Start("--scenario", "build-loop", "--then-play", "--data-dir", folder, "--fps", "60", "--mute", "--ready-file", ReadyPath);
+        var window = await WaitForFirstFrame(game);
+        await game.WaitUntil(() => GameRun.ReadyLines(ReadyPath).Contains("scenario-done"), TimeSpan.FromSeconds(120), "the scripted build to hand the board over");
 
-        // The loop is built and accepted by script; the car selection opens a moment later and the
-        // mouse presses Select (repeated, in case the screen comes up late; later presses land on
-        // the board and do nothing).
-        await Task.Delay(9000);
-        for (var i = 0; i < 3; i++)
+        // The car selection slides in a moment after the hand-over: Select is pressed until the
+        // store has the car on the island (a press before the screen is up lands on the board).
+        for (var attempt = 0; attempt < 10 && StorePeek.Text(folder, "Map 1_Car_1") != "Basic"; attempt++)
         {
             Xdotool($"mousemove --window {window} 1102 601");
             await Task.Delay(100);
             Xdotool("mousedown 1");
             await Task.Delay(150);
             Xdotool("mouseup 1");
-            await Task.Delay(1000);
+            await Poll(() => StorePeek.Text(folder, "Map 1_Car_1") == "Basic", TimeSpan.FromSeconds(2));
         }
 
-        // Hold on the start straight long enough for a lap of the basic car.
+        Assert.Equal("Basic", StorePeek.Text(folder, "Map 1_Car_1"));
+
+        // Held on the start straight until a lap has been paid.
         Xdotool($"mousemove --window {window} 640 180");
         Xdotool("mousedown 1");
-        await Task.Delay(30_000);
+        await game.WaitUntil(() => StorePeek.Float(folder, "UpdateProgressBarValueIn_Map 1") > 0 && StorePeek.Int(folder, "Player_Coins") > 400,
+            TimeSpan.FromSeconds(120), "a lap to be paid in experience and coins");
         Xdotool("mouseup 1");
 
-        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(90)));
+        Assert.Equal(0, await game.Stop());
         using var store = SqlitePrefStore.OpenInFolder(folder);
         Assert.Equal("Basic", store.GetString("Map 1_Car_1"));
         Assert.True(store.GetFloat("UpdateProgressBarValueIn_Map 1") > 0f, "a lap was paid in experience");
@@ -73,22 +79,22 @@ public sealed class WindowBuildTests : IDisposable
         }
     }
 
-    private static async Task<string> WaitForWindow()
+    /// <summary>Waits for the ready file's first frame, then for the window's id (there by then).</summary>
+    private async Task<string> WaitForFirstFrame(GameRun game)
+    {
+        await game.WaitUntil(() => GameRun.ReadyLines(ReadyPath).Any(l => l.StartsWith("first-frame ", StringComparison.Ordinal)), TimeSpan.FromSeconds(90), "the game's first frame");
+        var id = string.Empty;
+        await game.WaitUntil(() => (id = Xdotool("search --name ^SnapLoop$", check: false).Trim()).Length > 0, TimeSpan.FromSeconds(10), "the window to be found by its title");
+        return id.Split('\n')[0];
+    }
+
+    private static async Task Poll(Func<bool> condition, TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        while (!condition() && clock.Elapsed < limit)
         {
-            var id = Xdotool("search --name ^SnapLoop$", check: false).Trim();
-            if (id.Length > 0)
-            {
-                await Task.Delay(1500);
-                return id.Split('\n')[0];
-            }
-
-            await Task.Delay(200);
+            await Task.Delay(100);
         }
-
-        throw new TimeoutException("The game window did not appear.");
     }
 
     private static string Xdotool(string arguments, bool check = true)

@@ -2,7 +2,7 @@ using SnapLoop.Platform;
 
 namespace SnapLoop.Game.Core;
 
-/// <summary>The game's only logger: the engine console and the crash reporter's custom log.</summary>
+/// <summary>The game's only logger: the engine log (the log file; the terminal with --verbose) and the crash reporter's custom log.</summary>
 public static class DebugLogger
 {
     /// <summary>A message that is logged again and again, made into its log lines once.</summary>
@@ -38,6 +38,13 @@ public static class DebugLogger
         CrashReporter.Shared.Log("DEBUG: " + text);
     }
 
-    /// <summary>Warnings go to the crash log only, so they travel with a crash report.</summary>
-    public static void LogWarning(string text) => CrashReporter.Shared.Log("WARNING: " + text);
+    /// <summary>
+    /// Warnings go to the crash log, so they travel with a crash report, and to the log file, but
+    /// not to the terminal: they are the game's notes to itself, not news for the player.
+    /// </summary>
+    public static void LogWarning(string text)
+    {
+        CrashReporter.Shared.Log("WARNING: " + text);
+        EngineLog.WriteToLogOnly(LogLevel.Warning, text);
+    }
 }

@@ -40,12 +40,26 @@ public sealed class CrashReporter
         }
     }
 
-    /// <summary>Writes "crash-(time).log" into <paramref name="folder"/> and returns its path.</summary>
-    public string WriteReport(Exception exception, string folder, DateTimeOffset when)
+    /// <summary>
+    /// Writes "crash-(time).txt" into <paramref name="folder"/> (a new name if a report of that
+    /// second exists) with the exception, the last lines of the log and the custom log, and
+    /// returns its path.
+    /// </summary>
+    public string WriteReport(Exception exception, string folder, DateTimeOffset when, IReadOnlyList<string>? lastLogLines = null)
     {
+        ArgumentNullException.ThrowIfNull(exception);
         var sb = new StringBuilder();
         sb.AppendLine(CultureInfo.InvariantCulture, $"SnapLoop crash report {when:O}");
         sb.AppendLine(exception.ToString());
+        if (lastLogLines is { Count: > 0 })
+        {
+            sb.AppendLine("--- last log lines ---");
+            foreach (var l in lastLogLines)
+            {
+                sb.AppendLine(l);
+            }
+        }
+
         sb.AppendLine("--- custom log ---");
         foreach (var l in CustomLines())
         {
@@ -53,7 +67,13 @@ public sealed class CrashReporter
         }
 
         Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, $"crash-{when.UtcDateTime:yyyyMMdd-HHmmss}.log");
+        var stem = $"crash-{when.UtcDateTime:yyyyMMdd-HHmmss}";
+        var path = Path.Combine(folder, stem + ".txt");
+        for (var n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(folder, $"{stem}-{n.ToString(CultureInfo.InvariantCulture)}.txt");
+        }
+
         AtomicFile.WriteAllText(path, sb.ToString());
         return path;
     }

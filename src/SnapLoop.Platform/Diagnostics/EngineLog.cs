@@ -14,6 +14,12 @@ public static class EngineLog
     /// <summary>Off in tests and benchmarks that only capture; on in the executable.</summary>
     public static bool WriteToConsole { get; set; } = true;
 
+    /// <summary>
+    /// The least level that reaches the console. The executable raises it to warnings, its info
+    /// lines going to the log file only (unless --verbose).
+    /// </summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
     /// <summary>Where lines go besides the console (the executable's log file, for example).</summary>
     public static event Action<LogLine>? LineWritten;
 
@@ -42,7 +48,7 @@ public static class EngineLog
         var line = new LogLine(level, text);
         capture?.Add(line);
         LineWritten?.Invoke(line);
-        if (!WriteToConsole)
+        if (!WriteToConsole || level < ConsoleLevel)
         {
             return;
         }
@@ -55,6 +61,9 @@ public static class EngineLog
             writer.WriteLine(level == LogLevel.Info ? text : $"{level.ToString().ToUpperInvariant()}: {text}");
         }
     }
+
+    /// <summary>A line for the log file (the <see cref="LineWritten"/> listeners) only: not the console, not a capture.</summary>
+    public static void WriteToLogOnly(LogLevel level, string text) => LineWritten?.Invoke(new LogLine(level, text));
 
     internal static void CaptureCrashLine(string text) => capture?.AddCrashLine(text);
 
