@@ -63,13 +63,39 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_value_in_settings_json_is_reported_and_left_at_its_default_while_the_good_ones_apply()
+    {
+        File.WriteAllText(Path.Combine(folder, "settings.json"), """{ "Width": "abc", "Height": 500, "Vsync": 3, "Zoom": 2 }""");
+        var problems = new List<string>();
+
+        var s = SettingsReader.Read([], new Dictionary<string, string?> { ["SNAPLOOP_DATADIR"] = folder }, problems);
+
+        Assert.Equal((1280, 500, true), (s.Width, s.Height, s.Vsync));
+        Assert.Equal(3, problems.Count);
+        Assert.Contains(problems, p => p.Contains("\"Width\": \"abc\" must be a whole number", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("\"Vsync\": 3 must be true or false", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Contains("no setting \"Zoom\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("SNAPLOOP_WIDTH", "abc", "SNAPLOOP_WIDTH='abc': must be a whole number")]
+    [InlineData("SNAPLOOP_HEADLESS", "yes", "SNAPLOOP_HEADLESS='yes': must be true or false")]
+    [InlineData("SNAPLOOP_FRAMES", "0", "SNAPLOOP_FRAMES='0': must be a whole number of at least 1")]
+    public void A_bad_value_in_the_environment_is_refused_naming_the_variable(string name, string value, string message)
+    {
+        var e = Assert.Throws<SettingsException>(() => SettingsReader.Read([], new Dictionary<string, string?> { [name] = value }));
+
+        Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Help_names_every_flag_with_the_value_in_force()
     {
         var s = SettingsReader.Read(["--data-dir", folder, "--frames", "7"], new Dictionary<string, string?>());
 
         var help = SettingsReader.Help(s);
 
-        foreach (var flag in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--scene", "--width", "--height", "--vsync", "--fps", "--mute", "--offline", "--scenario", "--help" })
+        foreach (var flag in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--scene", "--width", "--height", "--vsync", "--fps", "--mute", "--offline", "--scenario", "--verbose", "--ready-file", "--help" })
         {
             Assert.Contains(flag, help, StringComparison.Ordinal);
         }
