@@ -40,8 +40,7 @@ public static class CarsScenario
 
         using var host = new GameHost(new GameHostOptions { ThrowOnComponentError = true });
         var world = host.World;
-        var events = new GameEvents();
-        PlayableBoard.Register(world, events);
+        var events = SnapLoopGame.Compose(world).Events;
         PlayableBoard.GrantStartingPack(world);
         world.InputSource = host.Input;
         world.Scenes.LoadSceneNow(PlayableBoard.SceneName);
@@ -53,10 +52,6 @@ public static class CarsScenario
         LaySquare(host, gm);
         CompleteTrack(host, gm);
         var spline = gm.trackSpline!;
-
-        // The configuration comes after the build, as on a board the player has just closed.
-        GameResources.RegisterTexts(world);
-        RemoteConfigManager.Create(world);
         host.Step();
 
         for (var i = 0; i < Cars; i++)

@@ -38,7 +38,6 @@ public static class GameProgram
         }
 
         Directory.CreateDirectory(settings.DataDir);
-        var sounds = new SoundBank();
         using var world = new World(new WorldOptions
         {
             DataFolder = settings.DataDir,
@@ -46,13 +45,11 @@ public static class GameProgram
             Prefs = SqlitePrefStore.OpenInFolder(settings.DataDir),
         });
         world.Web.ForceOffline = settings.Offline;
-        GameResources.RegisterTexts(world);
-        RemoteConfigManager.Create(world);
-        var events = new GameEvents();
-        AudioManager.Create(world, sounds);
-        ShowcaseScene.Register(world, sounds);
-        UiGalleryScene.Register(world);
-        PlayableBoard.Register(world, events);
+        Game.SnapLoopGame.Compose(world, new Game.GameOptions
+        {
+            Sounds = new SoundBank(),
+            Reachability = new FixedReachability(!settings.Offline),
+        });
         var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
         if (scenario is not null && settings.Scene != PlayableBoard.SceneName)
         {

@@ -22,10 +22,8 @@ public sealed class LapEarningsTests
     {
         public LapBench()
         {
-            PaletteTestBed.ResetClassWideState();
             Host = new GameHost();
-            GameResources.RegisterTexts(World);
-            Config = RemoteConfigManager.Create(World);
+            Config = SnapLoopGame.Compose(World).Config!;
             Coins = World.CreateObject("CoinsManager").AddComponent<CoinsManager>();
             Game = World.CreateObject("GameManager").AddComponent<GameManager>();
             Ui = World.CreateObject("UIManager").AddComponent<UIManager>();
