@@ -80,7 +80,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
         var sceneCamera = Manager.CameraProperties;
         using var log = EngineLog.Capture();
 
-        Assert.True(host.StepUntil(() => log.Contains(Defaults), 10));
+        host.WaitUntil("the defaults line", () => log.Contains(Defaults), 10);
 
         var m = Manager;
         Assert.Equal(7, m.ADPeriodInMinutes);
@@ -100,7 +100,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
         host.World.Scenes.LoadSceneNow("Non-AR");
         using var log = EngineLog.Capture();
 
-        Assert.True(host.StepUntil(() => log.Contains(Fetched), 10));
+        host.WaitUntil("the fetched line", () => log.Contains(Fetched), 10);
 
         var m = Manager;
         Assert.Equal((2, 60, 120, 10), (m.ADPeriodInMinutes, m.RandomValueOfPowerUpStartValueSeconds, m.RandomValueOfPowerUpEndValueSeconds, m.LevelNo_AddNewCarFeature_Unlocked));
@@ -127,7 +127,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
         host.World.Scenes.LoadSceneNow("Non-AR");
         using var log = EngineLog.Capture();
 
-        Assert.True(host.StepUntil(() => log.Contains(Fetched), 10));
+        host.WaitUntil("the fetched line", () => log.Contains(Fetched), 10);
 
         Assert.Equal(
         [
@@ -160,7 +160,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
         client.SetJson("CameraProperties", """{"CameraAngle": 40}""");
         host.World.Scenes.LoadSceneNow("Non-AR");
         var m = Manager;
-        Assert.True(host.StepUntil(() => m.CameraProperties.CameraAngle == 40f, 10));
+        host.WaitUntil("the fetched camera angle", () => m.CameraProperties.CameraAngle == 40f, 10);
         var before = ConfigRecords.Dump(new object[]
         {
             m.ADPeriodInMinutes, m.RandomValueOfPowerUpStartValueSeconds, m.RandomValueOfPowerUpEndValueSeconds,

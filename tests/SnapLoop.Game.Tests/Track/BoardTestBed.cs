@@ -123,9 +123,9 @@ internal sealed class BoardTestBed : IDisposable
         var piece = BeginDrag(kind);
         Host.Step();
         PointAt(AimFor(end));
-        Assert.True(Host.StepUntil(() => piece.snapPoint.IsAlive(), 20), $"{kind} never connected to the open end");
+        Host.WaitUntil($"{kind} to connect to the open end", () => piece.snapPoint.IsAlive(), 20);
         Release(piece);
-        Assert.True(Host.StepUntil(piece.IsSnapped, 5), $"{kind} never snapped");
+        Host.WaitUntil($"{kind} to snap", piece.IsSnapped, 5);
         Host.Step();
         return piece;
     }
