@@ -6,7 +6,6 @@ using SnapLoop.Game.Board;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Content;
 using SnapLoop.Game.Core;
-using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Curves;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using SnapLoop.Game.Building;
-using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Physics;

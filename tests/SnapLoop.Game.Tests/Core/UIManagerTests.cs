@@ -1,5 +1,4 @@
 using SnapLoop.Game.Core;
-using SnapLoop.Game.Tests.Palette;
 using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
 

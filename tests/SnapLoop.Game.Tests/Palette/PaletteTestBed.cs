@@ -3,7 +3,6 @@ using SnapLoop.Game.AR;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Palette;
-using SnapLoop.Game.Track;
 using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
 

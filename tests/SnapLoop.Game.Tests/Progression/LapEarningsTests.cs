@@ -3,7 +3,6 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Progression;
 using SnapLoop.Game.Services;
-using SnapLoop.Game.Tests.Palette;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform;
 using SnapLoop.Platform.UI;

@@ -2,7 +2,6 @@ using System.Text.Json;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Scenarios;
-using SnapLoop.Game.Tests.Palette;
 
 namespace SnapLoop.Game.Tests.Scenarios;
 

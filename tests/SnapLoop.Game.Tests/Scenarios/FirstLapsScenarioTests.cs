@@ -1,10 +1,7 @@
 using System.Text.Json;
 using SnapLoop.Game.Board;
-using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Scenarios;
-using SnapLoop.Game.Services;
-using SnapLoop.Game.Tests.Palette;
 
 namespace SnapLoop.Game.Tests.Scenarios;
 

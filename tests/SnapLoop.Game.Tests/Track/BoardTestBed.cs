@@ -1,7 +1,6 @@
 using System.Numerics;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
-using SnapLoop.Game.Tests.Palette;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform;

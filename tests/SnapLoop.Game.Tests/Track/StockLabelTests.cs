@@ -1,4 +1,3 @@
-using SnapLoop.Game.Core;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Rendering;
