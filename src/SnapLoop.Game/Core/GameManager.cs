@@ -24,7 +24,7 @@ public sealed partial class GameManager : GameSystem
     public const string TransparentLayerName = "Transparent";
     public const string GroundLayerName = "ground";
 
-    // ---- class-wide state, kept across scene loads
+    // ---- class-wide state, kept across scene loads; ClassWideState.Reset puts it back when a world starts
     public static string MapName = string.Empty;
     public static bool UIOpen;
     public static bool BacktoMaps;
