@@ -6,7 +6,6 @@ using SnapLoop.Game.Board;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Content;
 using SnapLoop.Game.Core;
-using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Curves;
@@ -40,8 +39,7 @@ public static class CarsScenario
 
         using var host = new GameHost(new GameHostOptions { ThrowOnComponentError = true });
         var world = host.World;
-        var events = new GameEvents();
-        PlayableBoard.Register(world, events);
+        var events = SnapLoopGame.Compose(world).Events;
         PlayableBoard.GrantStartingPack(world);
         world.InputSource = host.Input;
         world.Scenes.LoadSceneNow(PlayableBoard.SceneName);
@@ -53,10 +51,6 @@ public static class CarsScenario
         LaySquare(host, gm);
         CompleteTrack(host, gm);
         var spline = gm.trackSpline!;
-
-        // The configuration comes after the build, as on a board the player has just closed.
-        GameResources.RegisterTexts(world);
-        RemoteConfigManager.Create(world);
         host.Step();
 
         for (var i = 0; i < Cars; i++)

@@ -20,6 +20,7 @@ namespace SnapLoop.Bench;
 public static class TrackDragScenario
 {
     private const int Pieces = 150;
+    private const string BareBoard = "Bare Board";
 
     [Scenario("trackdrag", "board of 150 pieces: idle frame vs frame while a piece is dragged over it; allocations while dragging")]
     public static int Run(string[] args)
@@ -28,10 +29,11 @@ public static class TrackDragScenario
         var pointer = new CirclingPointer();
         using var host = new GameHost(new GameHostOptions { ThrowOnComponentError = true });
         host.World.InputSource = pointer;
-        var events = new GameEvents();
-        TrackPieceTemplates.Register(host.World, events);
-        host.World.Scenes.Register("Board", 0, (w, _) => BoardScene.Build(w, events));
-        host.World.Scenes.LoadSceneNow("Board");
+        var events = SnapLoopGame.Compose(host.World).Events;
+
+        // The bare board: only the pieces and the managers a drag reaches, none of the playable board's scenery or screens.
+        host.World.Scenes.Register(BareBoard, 0, (w, _) => BoardScene.Build(w, events));
+        host.World.Scenes.LoadSceneNow(BareBoard);
         var gm = host.World.FindObjectOfType<GameManager>()!;
         host.Step();
         events.OnPlacedStartPieceEvent.Raise();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Storage;
@@ -76,6 +77,33 @@ public sealed class GameHost : IDisposable
         }
 
         return condition();
+    }
+
+    /// <summary>
+    /// Steps until the condition holds (checked before each frame) and returns the frames it took;
+    /// throws a <see cref="TimeoutException"/> that names what was awaited and how long when it
+    /// never did within <paramref name="maxFrames"/>.
+    /// </summary>
+    public int WaitUntil(string description, Func<bool> condition, int maxFrames)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return i;
+            }
+
+            Step();
+        }
+
+        if (condition())
+        {
+            return maxFrames;
+        }
+
+        throw new TimeoutException(string.Create(CultureInfo.InvariantCulture,
+            $"Waited {maxFrames} frames ({maxFrames * FrameSeconds:0.##} s of game time) for {description}, in vain."));
     }
 
     /// <summary>Steps until the scripted input has been played.</summary>

@@ -158,7 +158,6 @@ public static class GameProgram
     /// <summary>Builds the world, opens the window (or not) and runs the frames the settings ask for.</summary>
     private static int Play(GameSettings settings, FrameChores chores)
     {
-        var sounds = new SoundBank();
         using var world = new World(new WorldOptions
         {
             DataFolder = settings.DataDir,
@@ -166,13 +165,11 @@ public static class GameProgram
             Prefs = SqlitePrefStore.OpenInFolder(settings.DataDir),
         });
         world.Web.ForceOffline = settings.Offline;
-        GameResources.RegisterTexts(world);
-        RemoteConfigManager.Create(world);
-        var events = new GameEvents();
-        AudioManager.Create(world, sounds);
-        ShowcaseScene.Register(world, sounds);
-        UiGalleryScene.Register(world);
-        PlayableBoard.Register(world, events);
+        Game.SnapLoopGame.Compose(world, new Game.GameOptions
+        {
+            Sounds = new SoundBank(),
+            Reachability = new FixedReachability(!settings.Offline),
+        });
         var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
         if (scenario is not null && settings.Scene != PlayableBoard.SceneName)
         {

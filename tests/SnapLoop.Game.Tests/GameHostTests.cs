@@ -71,4 +71,28 @@ public class GameHostTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(12, 12)]
+    [InlineData(30, 30)]
+    public void Waiting_steps_until_the_condition_holds_and_tells_the_frames_it_took(int holdsAt, int waited)
+    {
+        using var host = new GameHost();
+
+        Assert.Equal(waited, host.WaitUntil("the frame count", () => host.World.Time.FrameCount >= holdsAt, 30));
+        Assert.Equal(holdsAt, host.World.Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_wait_that_runs_out_names_what_it_waited_for_and_how_long()
+    {
+        using var host = new GameHost();
+
+        var e = Assert.Throws<TimeoutException>(() => host.WaitUntil("the gate to open", () => false, 45));
+
+        Assert.Contains("the gate to open", e.Message, StringComparison.Ordinal);
+        Assert.Contains("45 frames", e.Message, StringComparison.Ordinal);
+        Assert.Equal(45, host.World.Time.FrameCount);
+    }
 }

@@ -1,3 +1,4 @@
+using SnapLoop.Platform;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.Storage;
 
@@ -69,6 +70,20 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, GameProgram.Run(["--headless", "--fast-forward", "--scenario", "first-laps", "--data-dir", folder]));
         using var again = SqlitePrefStore.OpenInFolder(folder);
         Assert.Equal("Basic", again.GetString("Map 1_Car_2"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_offline_setting_keeps_the_configuration_from_fetching(bool offline)
+    {
+        string[] args = offline ? ["--headless", "--offline", "--frames", "3", "--data-dir", folder] : ["--headless", "--frames", "3", "--data-dir", folder];
+        using var log = EngineLog.Capture();
+
+        Assert.Equal(0, GameProgram.Run(args));
+
+        Assert.Equal(offline, log.Contains("DEBUG LOGGER: Please make sure you are connected to the internet!"));
+        Assert.Equal(!offline, log.Contains("DEBUG LOGGER: No Setting Loaded this session; using default values"));
     }
 
     [Fact]

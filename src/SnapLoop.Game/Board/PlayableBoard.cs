@@ -33,17 +33,11 @@ public static class PlayableBoard
     /// <summary>Side of the square table the track is built on (16 tiles of 4).</summary>
     public const float TableSize = 64f;
 
-    /// <summary>Registers the piece and car templates (once per world) and the board scene.</summary>
-    public static void Register(World world, GameEvents events)
+    /// <summary>Registers the board scene; the piece and car templates it lays come from the composition root.</summary>
+    public static void RegisterScene(World world, GameEvents events)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(events);
-        if (!world.Resources.Exists(TrackPieceTemplates.PiecesFolder + PieceKinds.StartPieceName))
-        {
-            TrackPieceTemplates.Register(world, events, PieceMeshes.Build);
-        }
-
-        Cars.CarTemplates.Register(world);
         world.Scenes.Register(SceneName, BuildIndex, (w, _) => Build(w, events));
     }
 

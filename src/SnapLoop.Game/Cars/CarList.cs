@@ -93,7 +93,7 @@ public sealed class CarList : GameSystem
         }
 
         var gm = gameManager;
-        var shown = CharacterScroller.Instance.IsAlive() ? CharacterScroller.Instance.currentCharacter : null;
+        var shown = CharacterScroller.Instance.Of(World)?.currentCharacter;
         if (gm is null || !shown.IsAlive())
         {
             return;

@@ -39,7 +39,7 @@ public sealed class CarRarity : Component
     {
         yield return Wait.Seconds(LookupDelay);
         DebugLogger.LogMessage("Rarity of " + myName + " on " + Name);
-        myInfo = RemoteConfigManager.Instance?.GetCarInfo(myName);
+        myInfo = RemoteConfigManager.Instance.Of(World)?.GetCarInfo(myName);
         if (myInfo is not null && ColorOf(myInfo.Rarity) is { } color)
         {
             CarRarityColor = color;

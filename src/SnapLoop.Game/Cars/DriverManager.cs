@@ -89,7 +89,7 @@ public sealed class DriverManager : GameSystem
             prefs.SetInt(countKey, 0);
         }
 
-        var cost = RemoteConfigManager.Instance?.IncrementalProperties.DriverUpgradeCost;
+        var cost = RemoteConfigManager.Instance.Of(World)?.IncrementalProperties.DriverUpgradeCost;
         DriverBaseCost = cost?.Base ?? 0f;
         DriverCostIncrement = cost?.Increment ?? 0f;
         NumberOfDriversBought = prefs.GetInt(countKey);

@@ -50,7 +50,7 @@ public sealed class NewCarController : GameSystem
     /// <summary>Recomputes the top speed from the car's configuration record and the map's speed-upgrade level.</summary>
     public void SetCarSpeed()
     {
-        myInfo = RemoteConfigManager.Instance?.GetCarInfo(Name);
+        myInfo = RemoteConfigManager.Instance.Of(World)?.GetCarInfo(Name);
         if (myInfo is null)
         {
             return;

@@ -78,8 +78,8 @@ public sealed partial class GameManager
     /// <summary>Seconds the coin animation stays after a level-up.</summary>
     private const float CoinAnimationSeconds = 2f;
 
-    private static IncrementalProperties Progressions =>
-        RemoteConfigManager.Instance?.IncrementalProperties ?? new IncrementalProperties();
+    private IncrementalProperties Progressions =>
+        RemoteConfigManager.Instance.Of(World)?.IncrementalProperties ?? new IncrementalProperties();
 
     // ---- loading
 
@@ -96,7 +96,7 @@ public sealed partial class GameManager
         CoinEarnedForLevelUpgrade = prefs.GetInt(MapKey(PlayerPrefNames.CoinEarningPerLevelIn));
         ProgressLevelBarAmount = prefs.GetFloat(MapKey(PlayerPrefNames.LevelBarValueIn));
         UpdateProgressLevelBarAmount = prefs.GetFloat(MapKey(PlayerPrefNames.UpdateProgressBarValueIn), 0f);
-        levelUpRewardsList = RemoteConfigManager.Instance?.Rewards.Rewards ?? new List<Rewards>();
+        levelUpRewardsList = RemoteConfigManager.Instance.Of(World)?.Rewards.Rewards ?? new List<Rewards>();
         ProgressSlider?.SetValueWithoutNotify(ProgressLevelBarAmount);
         if (ProgressLevelBarAmount >= 1f)
         {
@@ -461,7 +461,7 @@ public sealed partial class GameManager
             }
         }
 
-        var config = RemoteConfigManager.Instance;
+        var config = RemoteConfigManager.Instance.Of(World);
         if (config is not null && PlayerLevel >= config.LevelNo_AddNewCarFeature_Unlocked)
         {
             Unlock(prefs, AddNewCarButton ?? AddCarButton, AddNewCarTutorialPanel, PlayerPrefNames.AddCarTutorialFinished);
@@ -489,11 +489,12 @@ public sealed partial class GameManager
         prompText?.Show(text, LapTextSeconds);
     }
 
-    private static readonly Dictionary<string, string> mapKeys = new(StringComparer.Ordinal);
-    private static string mapKeysFor = string.Empty;
+    // Per manager, not class-wide: managers of two worlds stepped on two threads never share it.
+    private readonly Dictionary<string, string> mapKeys = new(StringComparer.Ordinal);
+    private string mapKeysFor = string.Empty;
 
     /// <summary>The key followed by the current map's name, made once per key and map.</summary>
-    private static string MapKey(string key)
+    private string MapKey(string key)
     {
         if (!string.Equals(mapKeysFor, MapName, StringComparison.Ordinal))
         {

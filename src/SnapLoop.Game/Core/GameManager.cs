@@ -24,7 +24,7 @@ public sealed partial class GameManager : GameSystem
     public const string TransparentLayerName = "Transparent";
     public const string GroundLayerName = "ground";
 
-    // ---- class-wide state, kept across scene loads
+    // ---- class-wide state, kept across scene loads; ClassWideState.Reset puts it back when a world starts
     public static string MapName = string.Empty;
     public static bool UIOpen;
     public static bool BacktoMaps;
@@ -393,7 +393,7 @@ public sealed partial class GameManager : GameSystem
             World.Destroy(audio.SceneObject);
         }
 
-        var minutes = RemoteConfigManager.Instance?.ADPeriodInMinutes ?? 0;
+        var minutes = RemoteConfigManager.Instance.Of(World)?.ADPeriodInMinutes ?? 0;
         var period = minutes > 0 ? minutes * 60f : 120f;
         if (adTimer >= period)
         {
@@ -509,7 +509,7 @@ public sealed partial class GameManager : GameSystem
             UpgradeButtons?.SetActive(true);
         }
 
-        var config = RemoteConfigManager.Instance;
+        var config = RemoteConfigManager.Instance.Of(World);
         if (config is not null && PlayerLevel >= config.LevelNo_AddNewCarFeature_Unlocked)
         {
             AddCarButton?.SetActive(true);

@@ -15,7 +15,7 @@ public sealed partial class UIManager : GameSystem
     public const string OverlapMessage = PreventTrackOverlapping.OverlapMessage;
     public const string NoEnergyMessage = "You don't have enough energy";
 
-    /// <summary>A completed saved track was loaded in the AR scene.</summary>
+    /// <summary>A completed saved track was loaded in the AR scene (cleared by <see cref="ClassWideState.Reset"/>).</summary>
     public static bool isCompletedTrackLoaded;
 
     public SceneObject? CarSelectionUI;

@@ -16,12 +16,7 @@ public static class EconomyConfig
     public static StartingPack StartingPack(World world) =>
         Manager(world)?.StartingPack ?? Read<StartingPack>(world, GameResources.StartingPackJson);
 
-    private static RemoteConfigManager? Manager(World world)
-    {
-        // Tests run many worlds in one process; an instance of another world does not count.
-        var instance = RemoteConfigManager.Instance;
-        return instance.IsAlive() && ReferenceEquals(instance.World, world) ? instance : null;
-    }
+    private static RemoteConfigManager? Manager(World world) => RemoteConfigManager.Instance.Of(world);
 
     private static T Read<T>(World world, string path) where T : class, new() =>
         ConfigJson.Read<T>(world.Resources.Load<string>(path) ?? GameResources.ReadShipped(path));

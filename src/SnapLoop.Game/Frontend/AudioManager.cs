@@ -12,8 +12,8 @@ namespace SnapLoop.Game.Frontend;
 /// </summary>
 public sealed class AudioManager : GameSystem
 {
-    /// <summary>The current manager, for screens that have no reference of their own.</summary>
-    public static AudioManager? audioManagerInstance;
+    /// <summary>The world's current manager, for screens that have no reference of their own.</summary>
+    public static readonly ClassWideInstance<AudioManager> audioManagerInstance = new();
 
     public AudioClip? menuMusic;
     public AudioClip? gameMusic;
@@ -57,7 +57,7 @@ public sealed class AudioManager : GameSystem
     protected override void Awake()
     {
         World.DontDestroyOnLoad(SceneObject);
-        audioManagerInstance = this;
+        audioManagerInstance.Set(this);
         musicSource = SceneObject.AddComponent<AudioSource>();
         musicSource.Loop = true;
         sfxSource = SceneObject.AddComponent<AudioSource>();
@@ -77,10 +77,7 @@ public sealed class AudioManager : GameSystem
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(audioManagerInstance, this))
-        {
-            audioManagerInstance = null;
-        }
+        audioManagerInstance.Release(this);
     }
 
     public void PlayMusic(AudioClip? musicClip)

@@ -21,8 +21,8 @@ public sealed class ScenesManager : GameSystem
     {
         ArgumentNullException.ThrowIfNull(camera);
         DebugLogger.LogMessage("Disabled position in SetCameraPosition function");
-        var config = RemoteConfigManager.Instance;
-        if (config.IsAlive())
+        var config = RemoteConfigManager.Instance.Of(World);
+        if (config is not null)
         {
             var properties = config.CameraProperties;
             camera.Transform.EulerAngles = new Vector3(properties.CameraAngle, 0f, 0f);

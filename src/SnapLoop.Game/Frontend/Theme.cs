@@ -48,7 +48,7 @@ public static class Theme
         // Every button answers with the click sound, in the world it lives in.
         button.onClick.AddListener(() =>
         {
-            if (AudioManager.audioManagerInstance is { } audio && audio.IsAlive() && ReferenceEquals(audio.World, button.World))
+            if (AudioManager.audioManagerInstance.Of(button.World) is { } audio)
             {
                 audio.PlaySFX(audio.clickSFX);
             }

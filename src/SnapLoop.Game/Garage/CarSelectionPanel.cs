@@ -123,11 +123,8 @@ public sealed class CarSelectionPanel
 
     private static void EnsureCharacterManager(World world, IReadOnlyList<SceneObject> cars)
     {
-        var manager = CharacterManager.Instance;
-        if (!manager.IsAlive() || !ReferenceEquals(manager.World, world))
-        {
-            manager = world.CreateObject(nameof(CharacterManager)).AddComponent<CharacterManager>();
-        }
+        var manager = CharacterManager.Instance.Of(world)
+            ?? world.CreateObject(nameof(CharacterManager)).AddComponent<CharacterManager>();
 
         if (manager.characters.Length == 0)
         {

@@ -1,3 +1,4 @@
+using SnapLoop.Game.Core;
 using SnapLoop.Platform;
 
 namespace SnapLoop.Game.Garage;
@@ -10,7 +11,7 @@ public sealed class CharacterManager : Component
 {
     public static readonly string CURRENT_CHARACTER_KEY = "ZEVRO_CURRENT_CHARACTER";
 
-    public static CharacterManager? Instance;
+    public static readonly ClassWideInstance<CharacterManager> Instance = new();
 
     public SceneObject[] characters = [];
 
@@ -23,14 +24,13 @@ public sealed class CharacterManager : Component
 
     protected override void OnEnable()
     {
-        // An instance left by another world (tests run many in one process) does not count.
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this) && ReferenceEquals(Instance.World, World))
+        if (Instance.IsHeldByAnother(this))
         {
             World.Destroy(SceneObject);
             return;
         }
 
-        Instance = this;
+        Instance.Set(this);
         if (Transform.Parent is null)
         {
             World.DontDestroyOnLoad(SceneObject);
@@ -39,9 +39,6 @@ public sealed class CharacterManager : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        Instance.Release(this);
     }
 }

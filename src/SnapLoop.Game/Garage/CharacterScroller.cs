@@ -25,7 +25,7 @@ public sealed class CharacterScroller : Carousel
     public const string LockedCaption = "locked";
     public const string LockedAmount = "Locked!";
 
-    public static CharacterScroller? Instance;
+    public static readonly ClassWideInstance<CharacterScroller> Instance = new();
 
     public Label? totalCoins;
     public Label? CarName;
@@ -48,28 +48,25 @@ public sealed class CharacterScroller : Carousel
 
     protected override void Awake()
     {
-        // An instance left by another world (tests run many in one process) does not count.
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this) && ReferenceEquals(Instance.World, World))
+        if (Instance.Of(World) is { } earlier && !ReferenceEquals(earlier, this))
         {
-            World.Destroy(Instance.SceneObject);
+            World.Destroy(earlier.SceneObject);
         }
 
-        Instance = this;
+        Instance.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
+        Instance.Release(this);
     }
 
     protected override void OnEnable()
     {
         DebugLogger.LogMessage("Inside Enable character controller");
         _garageTutorialController = GarageTutorial.IsAlive() ? GarageTutorial.GetComponent<TutorialController>() : null;
-        var templates = CharacterManager.Instance.IsAlive() ? CharacterManager.Instance.characters : [];
+        var characters = CharacterManager.Instance.Of(World);
+        var templates = characters?.characters ?? [];
         DebugLogger.LogMessage("Inside Enable character controller " + templates.Length.ToString(CultureInfo.InvariantCulture));
 
         var available = new List<SceneObject>();
@@ -88,7 +85,7 @@ public sealed class CharacterScroller : Carousel
             }
         }
 
-        var index = CharacterManager.Instance.IsAlive() ? CharacterManager.Instance.CurrentCharacterIndex : 0;
+        var index = characters?.CurrentCharacterIndex ?? 0;
         var s = available.Count > 0 ? Math.Clamp(index, 0, available.Count - 1) : 0;
 
         DebugLogger.LogMessage("Inside Enable character controller : " + s.ToString(CultureInfo.InvariantCulture));

@@ -101,7 +101,7 @@ public sealed class FirstLapsScenario : GameSystem
 
         var started = Time.Time;
         yield return Wait.Until(() => ui.CarSelectionUI is { ActiveInHierarchy: true } || Time.Time - started > 10f);
-        var scroller = CharacterScroller.Instance;
+        var scroller = CharacterScroller.Instance.Of(World);
         if (ui.CarSelectionUI is not { ActiveInHierarchy: true } || !scroller.IsAlive())
         {
             Fail("the car selection did not open after the track was accepted");

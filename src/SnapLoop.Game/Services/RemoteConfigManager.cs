@@ -4,9 +4,10 @@ using SnapLoop.Platform;
 namespace SnapLoop.Game.Services;
 
 /// <summary>
-/// Holds every tunable number of the game. Readers go through <see cref="Instance"/> at the moment
-/// they need a value, so a record replaced by a later fetch is seen from then on. The first copy
-/// becomes the instance and survives scene loads; a copy in a reloaded scene removes itself.
+/// Holds every tunable number of the game. Readers go through <see cref="Instance"/> (the one of
+/// their world) at the moment they need a value, so a record replaced by a later fetch is seen from
+/// then on. The first copy becomes the instance and survives scene loads; a copy in a reloaded
+/// scene removes itself.
 /// </summary>
 public sealed class RemoteConfigManager : Component
 {
@@ -30,7 +31,7 @@ public sealed class RemoteConfigManager : Component
     public IncrementalProperties IncrementalProperties = new();
     public int LevelNo_AddNewCarFeature_Unlocked;
 
-    public static RemoteConfigManager? Instance;
+    public static readonly ClassWideInstance<RemoteConfigManager> Instance = new();
 
     private IRemoteConfigClient? subscribedClient;
     private Action<ConfigOrigin>? applyHandler;
@@ -59,25 +60,20 @@ public sealed class RemoteConfigManager : Component
 
     protected override void Awake()
     {
-        // An instance left by another world (tests run many in one process) does not count.
-        if (Instance.IsAlive() && ReferenceEquals(Instance.World, World))
+        if (Instance.IsHeldByAnother(this))
         {
             World.Destroy(SceneObject);
             return;
         }
 
-        Instance = this;
+        Instance.Set(this);
         World.DontDestroyOnLoad(SceneObject);
         FetchRemoteConfiguration();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
-
+        Instance.Release(this);
         if (subscribedClient is not null)
         {
             subscribedClient.FetchCompleted -= applyHandler;

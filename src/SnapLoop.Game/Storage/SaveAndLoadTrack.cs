@@ -5,5 +5,6 @@ namespace SnapLoop.Game.Storage;
 /// <summary>The track file manager's flag that a saved track has just been loaded; saving and loading come with the saved tracks.</summary>
 public sealed class SaveAndLoadTrack : GameSystem
 {
+    /// <summary>Cleared by <see cref="ClassWideState.Reset"/> when a world starts.</summary>
     public static bool isSaveTrackLoaded;
 }

@@ -9,8 +9,8 @@ namespace SnapLoop.Game.Track;
 /// </summary>
 public sealed class TrackWaypointsHandler : GameSystem
 {
-    /// <summary>The first handler ever created; never cleared.</summary>
-    public static TrackWaypointsHandler? Instance;
+    /// <summary>The world's first handler: taken when a handler is created and there is none yet; never cleared.</summary>
+    public static readonly ClassWideInstance<TrackWaypointsHandler> Instance = new();
 
     private List<Transform> Nodes => gameManager!.nodes;
 
@@ -69,5 +69,11 @@ public sealed class TrackWaypointsHandler : GameSystem
         return nodes.Count == 0 ? null : nodes;
     }
 
-    protected override void Awake() => Instance ??= this;
+    protected override void Awake()
+    {
+        if (Instance.Of(World) is null)
+        {
+            Instance.Set(this);
+        }
+    }
 }

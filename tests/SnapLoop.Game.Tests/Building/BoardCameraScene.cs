@@ -1,6 +1,5 @@
 using System.Numerics;
 using SnapLoop.Game.Building;
-using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Physics;
@@ -11,17 +10,16 @@ namespace SnapLoop.Game.Tests.Building;
 /// <summary>
 /// A headless board under the build camera: the main camera where the scene setup puts it, with
 /// the touch camera (over a wide pan area) and the pinch zoom on it, and one track piece on the ground at the centre of
-/// the view. Clears the game manager's flags on both ends.
+/// the view, in the composed game.
 /// </summary>
 internal sealed class BoardCameraScene : IDisposable
 {
     public static readonly Vector2 Centre = new(640f, 360f);
 
-    public BoardCameraScene(bool withPiece = true)
+    public BoardCameraScene(bool withPiece = true, GameOptions? options = null)
     {
-        GameManager.UIOpen = false;
-        GameManager.IsDialogue = false;
         Host = new GameHost();
+        Composed = SnapLoopGame.Compose(World, options);
         var cameraObject = World.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;
         Camera = cameraObject.AddComponent<Camera>();
@@ -46,6 +44,8 @@ internal sealed class BoardCameraScene : IDisposable
 
     public GameHost Host { get; }
 
+    public ComposedGame Composed { get; }
+
     public World World => Host.World;
 
     public Camera Camera { get; }
@@ -66,10 +66,5 @@ internal sealed class BoardCameraScene : IDisposable
         return ray.GetPoint(-ray.Origin.Y / ray.Direction.Y);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        GameManager.UIOpen = false;
-        GameManager.IsDialogue = false;
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -8,29 +8,17 @@ namespace SnapLoop.Game.Tests.Building;
 [Collection(BuildCameraCollection.Name)]
 public sealed class SetCameraPositionTests : IDisposable
 {
-    private readonly BoardCameraScene scene = new(withPiece: false);
+    private BoardCameraScene scene = null!;
 
-    public SetCameraPositionTests() => RemoteConfigManager.Instance = null;
-
-    public void Dispose()
-    {
-        var instance = RemoteConfigManager.Instance;
-        if (instance.IsAlive() && ReferenceEquals(instance.World, scene.World))
-        {
-            scene.World.Destroy(instance.SceneObject);
-            scene.Host.Step();
-        }
-
-        RemoteConfigManager.Instance = null;
-        scene.Dispose();
-    }
+    public void Dispose() => scene.Dispose();
 
     private ScenesManager Manager() => scene.World.CreateObject("ScenesManager").AddComponent<ScenesManager>();
 
     [Fact]
     public void The_configured_camera_gets_its_tilt_and_the_touch_camera_its_limits()
     {
-        var config = RemoteConfigManager.Create(scene.World);
+        scene = new BoardCameraScene(withPiece: false);
+        var config = scene.Composed.Config!;
         config.CameraProperties = new CameraProperties
         {
             CameraAngle = 40f,
@@ -65,6 +53,7 @@ public sealed class SetCameraPositionTests : IDisposable
     [Fact]
     public void Without_a_configuration_the_camera_gets_the_default_tilt_and_the_fixed_place()
     {
+        scene = new BoardCameraScene(withPiece: false, new GameOptions { Configuration = false });
         var limits = (scene.TouchCamera.BoundaryMin, scene.TouchCamera.BoundaryMax, scene.TouchCamera.FollowFactor);
         scene.Camera.Transform.Position = new Vector3(5f, 1f, 2f);
 

@@ -50,7 +50,7 @@ public sealed class TouchCameraTests : IDisposable
         var atRelease = Position;
         Assert.True(scene.TouchCamera.IsGliding);
 
-        Assert.True(scene.Host.StepUntil(() => !scene.TouchCamera.IsGliding, 600));
+        scene.Host.WaitUntil("the glide to end", () => !scene.TouchCamera.IsGliding, 600);
         scene.Host.Step(120);
 
         Assert.True(Position.X < atRelease.X - 1f, $"released at {atRelease.X}, rests at {Position.X}");

@@ -4,8 +4,6 @@ using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Scenarios;
 using SnapLoop.Game.Services;
-using SnapLoop.Game.Storage;
-using SnapLoop.Game.Tests.Palette;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Curves;
 using SnapLoop.Platform.UI;
@@ -13,17 +11,17 @@ using SnapLoop.Platform.UI;
 namespace SnapLoop.Game.Tests.Cars;
 
 /// <summary>
-/// The board in a headless world with the configuration, the car templates and a car list; with
+/// The playable board of the composed game in a headless world, with a car list; with
 /// <c>build</c> the build-loop scenario first lays and completes its loop through scripted input.
 /// </summary>
 internal sealed class CarTrack : IDisposable
 {
     public CarTrack(bool build = true)
     {
-        PaletteTestBed.ResetClassWideState();
         Host = new GameHost();
-        Events = new GameEvents();
-        PlayableBoard.Register(World, Events);
+        var game = SnapLoopGame.Compose(World);
+        Events = game.Events;
+        Config = game.Config!;
         PlayableBoard.GrantStartingPack(World);
         BuildLoopScenario.StockFor(World);
         World.InputSource = Host.Input;
@@ -40,17 +38,14 @@ internal sealed class CarTrack : IDisposable
         {
             var player = World.CreateObject("Scenario").AddComponent<BuildLoopScenario>();
             player.input = Host.Input;
-            Assert.True(Host.StepUntil(() => player.Done, 5000), "the loop is built");
+            Host.WaitUntil("the loop is built", () => player.Done, 5000);
             Assert.True(player.Succeeded, player.Result);
 
             // Accepting the track opens the car selection a moment later; placing a car closes it.
             var ui = World.FindObjectOfType<UIManager>()!;
-            Assert.True(Host.StepUntil(() => ui.CarSelectionUI is { ActiveInHierarchy: true }, 600), "the car selection opens");
+            Host.WaitUntil("the car selection opens", () => ui.CarSelectionUI is { ActiveInHierarchy: true }, 600);
         }
 
-        // The configuration comes after the build: its camera values would move the view the scenario aims through.
-        GameResources.RegisterTexts(World);
-        Config = RemoteConfigManager.Create(World);
         Host.Step();
     }
 

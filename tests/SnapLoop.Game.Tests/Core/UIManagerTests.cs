@@ -1,5 +1,4 @@
 using SnapLoop.Game.Core;
-using SnapLoop.Game.Tests.Palette;
 using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
 
@@ -12,9 +11,8 @@ public sealed class UIManagerTests
     {
         public Flow()
         {
-            PaletteTestBed.ResetClassWideState();
             Host = new GameHost();
-            Events = new GameEvents();
+            Events = SnapLoopGame.Compose(Host.World).Events;
             Host.World.CreateObject("EventsManager").AddComponent<EventsManager>().Assign(Events);
             Game = Host.World.CreateObject("GameManager").AddComponent<GameManager>();
             var canvas = UiFactory.CreateCanvas(Host.World, "Canvas");

@@ -29,7 +29,7 @@ internal sealed class EnergyBed : IDisposable
             Remote.SetInt(EnergyManager.EnergyRequirePerGameKey, 1);
         }
 
-        GameServices.Of(Host.World).RemoteConfig = Remote;
+        SnapLoopGame.Compose(Host.World, new GameOptions { RemoteConfig = Remote });
         var canvas = UiFactory.CreateCanvas(Host.World, "Canvas");
         Energy = BatteryDisplay.Create(canvas.Transform, 10, scene);
     }

@@ -50,7 +50,7 @@ public class EnergyManagerTests
         // The clock stands still within a frame, so the countdown starts below ten minutes on the next one.
         bed.Host.Step();
         Assert.Equal("0:09:59", bed.Timer);
-        bed.Host.StepUntil(() => !bed.NoticeShown, 60);
+        bed.Host.WaitUntil("the notice to hide", () => !bed.NoticeShown, 60);
         Assert.InRange(bed.Host.World.Time.Time, 0.6f, 0.7f + 2 * (float)bed.Host.FrameSeconds);
 
         // A second use while restoring keeps the due time of the first.

@@ -10,12 +10,14 @@ public sealed class AudioManagerTests
 {
     private static readonly SoundBank Sounds = new(8000);
 
+    private static AudioManager Compose(GameHost host) => SnapLoopGame.Compose(host.World, new GameOptions { Sounds = Sounds }).Audio!;
+
     [Fact]
     public void A_fresh_install_plays_at_full_volume_effects_overlap_and_the_manager_outlives_scene_loads()
     {
         using var host = new GameHost();
         host.World.Scenes.Register("A", 0, (_, _) => { });
-        var audio = AudioManager.Create(host.World, Sounds);
+        var audio = Compose(host);
 
         Assert.Equal(1f, host.Prefs.GetFloat(PlayerPrefNames.MusicVolume));
         Assert.Equal(1f, host.Prefs.GetFloat(PlayerPrefNames.SFX));
@@ -28,7 +30,7 @@ public sealed class AudioManagerTests
         host.World.Scenes.LoadSceneNow("A");
         host.Step();
         Assert.True(audio.IsAlive());
-        Assert.Same(audio, AudioManager.audioManagerInstance);
+        Assert.Same(audio, AudioManager.audioManagerInstance.Of(host.World));
     }
 
     [Fact]
@@ -36,7 +38,7 @@ public sealed class AudioManagerTests
     {
         using var host = new GameHost();
         host.Prefs.SetFloat(PlayerPrefNames.MusicVolume, 0f);
-        var audio = AudioManager.Create(host.World, Sounds);
+        var audio = Compose(host);
 
         audio.PlayMusic(audio.menuMusic);
         Assert.Equal(0f, audio.MusicSource!.Volume);
@@ -52,7 +54,7 @@ public sealed class AudioManagerTests
     public void Music_with_a_fade_swaps_the_clip_and_comes_back_to_the_stored_volume_and_the_same_clip_keeps_playing()
     {
         using var host = new GameHost();
-        var audio = AudioManager.Create(host.World, Sounds);
+        var audio = Compose(host);
         audio.ChangeMusic(0.8f);
         audio.PlayMusic(audio.menuMusic);
 

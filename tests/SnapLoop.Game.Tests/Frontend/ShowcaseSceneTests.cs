@@ -14,7 +14,7 @@ public sealed class ShowcaseSceneTests
         using var host = new GameHost();
         using var backend = new HeadlessRenderBackend(320, 180);
         backend.AttachTo(host.World);
-        ShowcaseScene.Register(host.World, new SoundBank(11025));
+        SnapLoopGame.Compose(host.World, new GameOptions { Sounds = new SoundBank(11025) });
         host.World.Scenes.LoadSceneNow(ShowcaseScene.Name);
         var tower = host.World.Find("Blue Tower")!.Transform;
         var before = tower.Rotation;
@@ -26,7 +26,7 @@ public sealed class ShowcaseSceneTests
 
         Assert.Equal(0, host.World.ErrorCount);
         Assert.True(backend.Stats.RenderersDrawn >= 10);
-        Assert.True(host.World.FindObjectOfType<AudioSource>()!.IsPlaying);
+        Assert.True(host.World.Find("Music")!.GetComponent<AudioSource>()!.IsPlaying);
         Assert.NotEqual(before, tower.Rotation);
         Assert.Contains(host.World.Graphics.Texts, t => t.Text == "SnapLoop");
 

@@ -10,7 +10,7 @@ public class UiGalleryTests
     {
         var world = new World(new WorldOptions { ThrowOnComponentError = true });
         world.Screen.SetSize(width, height);
-        world.Scenes.Register(UiGalleryScene.Name, 0, UiGalleryScene.Build);
+        SnapLoopGame.Compose(world);
         world.Scenes.LoadSceneNow(UiGalleryScene.Name);
         world.Step(1.0 / 60.0);
         var painter = new RecordingUiPainter();

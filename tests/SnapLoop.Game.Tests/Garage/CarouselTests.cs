@@ -87,7 +87,7 @@ public sealed class CarouselTests : IDisposable
         var before = c.currentCharacter;
         host.Input.Drag(new Vector2(800, 300), new Vector2(500, 300), 12);
         host.PlayInput();
-        Assert.True(host.StepUntil(() => c.isCurrentCharacterRotating, 200), "the snap ends and the current item turns again");
+        host.WaitUntil("the snap ends and the current item turns again", () => c.isCurrentCharacterRotating, 200);
 
         var items = c.listCharacter!;
         var current = items.IndexOf(c.currentCharacter!);

@@ -17,7 +17,10 @@ internal sealed class DrivingProbe : Component
     protected override void Update() => Updates++;
 }
 
-/// <summary>A headless world with box cars named like the configured cars and the car selection screen built.</summary>
+/// <summary>
+/// The composed game in a headless world with box cars named like the configured cars (under a
+/// folder of their own, beside the game's car templates) and the car selection screen built.
+/// </summary>
 internal sealed class GarageTestBed : IDisposable
 {
     /// <summary>The display names of the configured cars, in carousel order.</summary>
@@ -28,19 +31,19 @@ internal sealed class GarageTestBed : IDisposable
         "Elephant", "Giraffe", "Panda", "Raccoon", "Rhino", "Turtle",
     ];
 
+    public const string BoxCarsFolder = "Garage Cars/";
+
     public GarageTestBed(int available = 24, Func<string, int?>? owned = null)
     {
-        CharacterManager.Instance = null;
-        CharacterScroller.Instance = null;
         Host = new GameHost();
         World.InputSource = Host.Input;
-        Config = RemoteConfigManager.Create(World);
+        Config = SnapLoopGame.Compose(World).Config!;
         World.CreateObject("CoinsManager").AddComponent<CoinsManager>();
         var mesh = MeshBuilder.Box(new Vector3(1f, 0.6f, 2f), "Car Body");
         for (var i = 0; i < CarNames.Length; i++)
         {
             var name = CarNames[i];
-            var root = World.Resources.CreateTemplate("Cars/" + name);
+            var root = World.Resources.CreateTemplate(BoxCarsFolder + name);
             root.Name = name;
             root.AddComponent<CarRarity>().myName = name;
             root.AddComponent<DrivingProbe>();
@@ -101,14 +104,9 @@ internal sealed class GarageTestBed : IDisposable
     public void WaitForSnap()
     {
         var c = LocalCenter;
-        Assert.True(Host.StepUntil(() => MathF.Abs(Scroller.currentCharacter!.Transform.LocalPosition.X - c.X) < 1e-4f, 300), "the row glides to the centre");
+        Host.WaitUntil("the row glides to the centre", () => MathF.Abs(Scroller.currentCharacter!.Transform.LocalPosition.X - c.X) < 1e-4f, 300);
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        CharacterManager.Instance = null;
-        CharacterScroller.Instance = null;
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -3,27 +3,29 @@ using SnapLoop.Game.AR;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Palette;
-using SnapLoop.Game.Track;
 using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Palette;
 
-/// <summary>A headless board with the palette at the bottom and the board registered (unless told not to).</summary>
+/// <summary>
+/// A headless board with the palette at the bottom and the board registered (unless told not to):
+/// the composed game, with the bare board scene and the palette on it.
+/// </summary>
 internal sealed class PaletteTestBed : IDisposable
 {
-    public PaletteTestBed(IReadOnlyDictionary<string, int> stock, bool placeBoard = true, bool deck = false)
+    public const string SceneName = "Palette Board";
+
+    public PaletteTestBed(IReadOnlyDictionary<string, int> stock, bool placeBoard = true, bool deck = false, GameOptions? options = null)
     {
-        ResetClassWideState();
         Host = new GameHost();
-        Events = new GameEvents();
+        Composed = SnapLoopGame.Compose(World, options);
         foreach (var (kind, count) in stock)
         {
             Prefs.SetInt(kind, count);
         }
 
-        TrackPieceTemplates.Register(World, Events);
-        World.Scenes.Register("Board", 0, (w, _) =>
+        World.Scenes.Register(SceneName, 0, (w, _) =>
         {
             var board = BoardScene.Build(w, Events);
             var gm = board.Game;
@@ -54,7 +56,7 @@ internal sealed class PaletteTestBed : IDisposable
                 Deck = d;
             }
         });
-        World.Scenes.LoadSceneNow("Board");
+        World.Scenes.LoadSceneNow(SceneName);
         Game = World.FindObjectOfType<GameManager>()!;
         Host.Step(2);
     }
@@ -65,7 +67,9 @@ internal sealed class PaletteTestBed : IDisposable
 
     public Platform.Storage.PrefStore Prefs => Host.Prefs;
 
-    public GameEvents Events { get; }
+    public ComposedGame Composed { get; }
+
+    public GameEvents Events => Composed.Events;
 
     public GameManager Game { get; }
 
@@ -73,23 +77,8 @@ internal sealed class PaletteTestBed : IDisposable
 
     public TrackDeck? Deck { get; private set; }
 
-    public static void ResetClassWideState()
-    {
-        GameManager.MapName = string.Empty;
-        GameManager.UIOpen = false;
-        GameManager.IsDialogue = false;
-        GameManager.isARScene = false;
-        GameManager.isReConstruct = false;
-        GameManager.IsDragCamera = false;
-        GameManager.isGameplay = false;
-        GameManager.DoubleValue = false;
-        SnapLoop.Game.Storage.SaveAndLoadTrack.isSaveTrackLoaded = false;
-
-        // A shared instance left by an earlier world would lend its configuration to this one.
-        SnapLoop.Game.Services.RemoteConfigManager.Instance = null;
-        SnapLoop.Game.Garage.CharacterScroller.Instance = null;
-        SnapLoop.Game.Garage.CharacterManager.Instance = null;
-    }
+    /// <summary>The game's own reset, which composing the bed already does.</summary>
+    public static void ResetClassWideState() => ClassWideState.Reset();
 
     public TrackPieceHolder Icon(string kind) => Icons(List.levelHolder!.SceneObject).Single(h => h.SceneObject.Name == kind);
 

@@ -3,7 +3,6 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Progression;
 using SnapLoop.Game.Services;
-using SnapLoop.Game.Tests.Palette;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
@@ -22,10 +21,8 @@ public sealed class LapEarningsTests
     {
         public LapBench()
         {
-            PaletteTestBed.ResetClassWideState();
             Host = new GameHost();
-            GameResources.RegisterTexts(World);
-            Config = RemoteConfigManager.Create(World);
+            Config = SnapLoopGame.Compose(World).Config!;
             Coins = World.CreateObject("CoinsManager").AddComponent<CoinsManager>();
             Game = World.CreateObject("GameManager").AddComponent<GameManager>();
             Ui = World.CreateObject("UIManager").AddComponent<UIManager>();
@@ -332,7 +329,7 @@ public sealed class LapEarningsTests
 
         Assert.Equal(new[] { 0.01f, 0.02f, 0.03f }, fills.Select(f => MathF.Round(f, 4)));
         Assert.Equal("50 / 100", b.Hud.Experience.text);
-        Assert.True(b.Host.StepUntil(() => b.StoredFloat(PlayerPrefNames.LevelBarValueIn) == 0.5f, 60), "the bar settles on the target");
+        b.Host.WaitUntil("the bar settles on the target", () => b.StoredFloat(PlayerPrefNames.LevelBarValueIn) == 0.5f, 60);
         Assert.InRange(b.Hud.Slider.Value, 0.5f, 0.511f);
         b.Host.Step(5);
         Assert.Equal(0.5f, b.StoredFloat(PlayerPrefNames.LevelBarValueIn));
@@ -340,7 +337,7 @@ public sealed class LapEarningsTests
 
         b.Lap(20f);
         Assert.Equal(1f, b.Game.ValueToLerpNext);
-        Assert.True(b.Host.StepUntil(() => b.Hud.LevelUpButton.SceneObject.ActiveSelf, 60), "a full bar gives way to the button");
+        b.Host.WaitUntil("a full bar gives way to the button", () => b.Hud.LevelUpButton.SceneObject.ActiveSelf, 60);
         Assert.InRange(b.StoredFloat(PlayerPrefNames.LevelBarValueIn), 1f, 1.011f);
         Assert.False(b.Hud.Slider.SceneObject.ActiveSelf);
         Assert.False(b.Hud.LevelNumber.SceneObject.ActiveSelf);
@@ -381,7 +378,7 @@ public sealed class LapEarningsTests
         b.Lap(20f);
 
         Assert.False(float.IsNaN(b.Game.ValueToLerpNext));
-        Assert.True(b.Host.StepUntil(() => b.Hud.LevelUpButton.SceneObject.ActiveSelf, 110), "the button comes once the bar is full");
+        b.Host.WaitUntil("the button comes once the bar is full", () => b.Hud.LevelUpButton.SceneObject.ActiveSelf, 110);
         Assert.InRange(b.StoredFloat(PlayerPrefNames.LevelBarValueIn), 1f, 1.011f);
         Assert.InRange(b.Hud.Slider.Value, 0.99f, 1f);
         Assert.Equal(4 * perPiece, b.StoredFloat(PlayerPrefNames.UpdateProgressBarValueIn));

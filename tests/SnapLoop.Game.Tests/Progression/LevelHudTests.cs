@@ -39,19 +39,19 @@ public sealed class LevelHudTests
         var coins = t.World.FindObjectOfType<CoinsManager>()!;
         var road = t.TrackPoint();
         t.Host.Input.Press(road);
-        Assert.True(t.Host.StepUntil(() => t.Laps == 1, 3000), "a first lap");
+        t.Host.WaitUntil("a first lap", () => t.Laps == 1, 3000);
         t.Host.Step(90);
         Assert.InRange(hud.Slider.Value, (1f / 1.5f) - 0.02f, (1f / 1.5f) + 0.02f);
         Assert.Equal(Whole(perLap) + " / " + Whole(target), hud.Experience.text);
         Assert.Equal("+" + Whole(pieces * IncomePerPiece), hud.LapCoins.text);
         Assert.False(hud.LevelUpButton.SceneObject.ActiveSelf);
 
-        Assert.True(t.Host.StepUntil(() => hud.LevelUpButton.SceneObject.ActiveInHierarchy, 3000), "the full bar gives way to the button");
+        t.Host.WaitUntil("the full bar gives way to the button", () => hud.LevelUpButton.SceneObject.ActiveInHierarchy, 3000);
         Assert.Equal(2, t.Laps);
         Assert.False(hud.Slider.SceneObject.ActiveSelf);
         Assert.False(hud.LevelNumber.SceneObject.ActiveSelf);
         t.Host.Input.Release(road);
-        Assert.True(t.Host.StepUntil(() => car.currentSpeed == 0f, 3000), "the car stops");
+        t.Host.WaitUntil("the car stops", () => car.currentSpeed == 0f, 3000);
 
         t.Click(hud.LevelUpButton);
         Assert.True(hud.Dialogue.SceneObject.ActiveInHierarchy);

@@ -2,7 +2,6 @@ using System.Text.Json;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Scenarios;
-using SnapLoop.Game.Tests.Palette;
 
 namespace SnapLoop.Game.Tests.Scenarios;
 
@@ -12,10 +11,8 @@ public sealed class BuildLoopScenarioTests
     [Fact]
     public void Dragging_the_plan_from_the_palette_closes_the_loop_and_the_continue_button_completes_it()
     {
-        PaletteTestBed.ResetClassWideState();
         using var host = new GameHost();
-        var events = new GameEvents();
-        PlayableBoard.Register(host.World, events);
+        SnapLoopGame.Compose(host.World);
         PlayableBoard.GrantStartingPack(host.World);
         BuildLoopScenario.StockFor(host.World);
         var straightBefore = host.Prefs.GetInt("Straight");
@@ -24,7 +21,7 @@ public sealed class BuildLoopScenarioTests
         var player = host.World.CreateObject("Scenario").AddComponent<BuildLoopScenario>();
         player.input = host.Input;
 
-        Assert.True(host.StepUntil(() => player.Done, 5000), "the scenario ends");
+        host.WaitUntil("the scenario ends", () => player.Done, 5000);
 
         Assert.True(player.Succeeded, player.Result);
         using var json = JsonDocument.Parse(player.Result);

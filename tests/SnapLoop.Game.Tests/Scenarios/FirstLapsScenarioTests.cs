@@ -1,10 +1,7 @@
 using System.Text.Json;
 using SnapLoop.Game.Board;
-using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Scenarios;
-using SnapLoop.Game.Services;
-using SnapLoop.Game.Tests.Palette;
 
 namespace SnapLoop.Game.Tests.Scenarios;
 
@@ -15,13 +12,9 @@ public sealed class FirstLapsScenarioTests
     [Fact]
     public void A_new_player_builds_picks_the_basic_car_drives_five_laps_and_buys_both_upgrades()
     {
-        PaletteTestBed.ResetClassWideState();
         using var host = new GameHost();
         var world = host.World;
-        GameResources.RegisterTexts(world);
-        var config = RemoteConfigManager.Create(world);
-        var events = new GameEvents();
-        PlayableBoard.Register(world, events);
+        var config = SnapLoopGame.Compose(world).Config!;
         PlayableBoard.GrantStartingPack(world);
         BuildLoopScenario.StockFor(world);
         var coinsAtStart = host.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
@@ -30,7 +23,7 @@ public sealed class FirstLapsScenarioTests
         var player = world.CreateObject("Scenario").AddComponent<FirstLapsScenario>();
         player.input = host.Input;
 
-        Assert.True(host.StepUntil(() => player.Done, 60 * 900), "the scenario ends");
+        host.WaitUntil("the scenario ends", () => player.Done, 60 * 900);
 
         Assert.True(player.Succeeded, player.Result);
         using var json = JsonDocument.Parse(player.Result);

@@ -18,32 +18,20 @@ public sealed class RemoteConfigManagerTests : IDisposable
 
     public RemoteConfigManagerTests()
     {
-        GameResources.RegisterTexts(host.World);
         client = new LocalRemoteConfigClient(host.World);
-        var services = GameServices.Of(host.World);
-        services.RemoteConfig = client;
-        services.Reachability = reachability;
-        host.World.Scenes.Register("Non-AR", 1, (w, _) =>
+
+        // The game without its manager: each test's scene makes the one it looks at.
+        SnapLoopGame.Compose(host.World, new GameOptions { Configuration = false, RemoteConfig = client, Reachability = reachability });
+        host.World.Scenes.Register("Non-AR", 2, (w, _) =>
         {
             var manager = RemoteConfigManager.Create(w);
             sceneValues?.Invoke(manager);
         });
     }
 
-    private RemoteConfigManager Manager => RemoteConfigManager.Instance!;
+    private RemoteConfigManager Manager => RemoteConfigManager.Instance.Of(host.World)!;
 
-    public void Dispose()
-    {
-        // The next test's world must not meet this one's instance.
-        var instance = RemoteConfigManager.Instance;
-        if (instance.IsAlive() && ReferenceEquals(instance.World, host.World))
-        {
-            host.World.Destroy(instance.SceneObject);
-            host.Step();
-        }
-
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     private static T ShippedRecord<T>(string path) where T : class, new() => ConfigJson.Read<T>(GameResources.ReadShipped(path));
 
@@ -92,7 +80,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
         var sceneCamera = Manager.CameraProperties;
         using var log = EngineLog.Capture();
 
-        Assert.True(host.StepUntil(() => log.Contains(Defaults), 10));
+        host.WaitUntil("the defaults line", () => log.Contains(Defaults), 10);
 
         var m = Manager;
         Assert.Equal(7, m.ADPeriodInMinutes);
@@ -112,7 +100,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
         host.World.Scenes.LoadSceneNow("Non-AR");
         using var log = EngineLog.Capture();
 
-        Assert.True(host.StepUntil(() => log.Contains(Fetched), 10));
+        host.WaitUntil("the fetched line", () => log.Contains(Fetched), 10);
 
         var m = Manager;
         Assert.Equal((2, 60, 120, 10), (m.ADPeriodInMinutes, m.RandomValueOfPowerUpStartValueSeconds, m.RandomValueOfPowerUpEndValueSeconds, m.LevelNo_AddNewCarFeature_Unlocked));
@@ -139,7 +127,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
         host.World.Scenes.LoadSceneNow("Non-AR");
         using var log = EngineLog.Capture();
 
-        Assert.True(host.StepUntil(() => log.Contains(Fetched), 10));
+        host.WaitUntil("the fetched line", () => log.Contains(Fetched), 10);
 
         Assert.Equal(
         [
@@ -172,7 +160,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
         client.SetJson("CameraProperties", """{"CameraAngle": 40}""");
         host.World.Scenes.LoadSceneNow("Non-AR");
         var m = Manager;
-        Assert.True(host.StepUntil(() => m.CameraProperties.CameraAngle == 40f, 10));
+        host.WaitUntil("the fetched camera angle", () => m.CameraProperties.CameraAngle == 40f, 10);
         var before = ConfigRecords.Dump(new object[]
         {
             m.ADPeriodInMinutes, m.RandomValueOfPowerUpStartValueSeconds, m.RandomValueOfPowerUpEndValueSeconds,
@@ -218,7 +206,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
         host.Step();
         host.Step();
 
-        Assert.Same(first, RemoteConfigManager.Instance);
+        Assert.Same(first, RemoteConfigManager.Instance.Of(host.World));
         Assert.True(first.IsAlive());
         Assert.Equal(4, first.ADPeriodInMinutes);
         Assert.Single(host.World.FindObjectsOfType<RemoteConfigManager>(includeInactive: true));
@@ -265,10 +253,10 @@ public sealed class RemoteConfigManagerTests : IDisposable
         var first = Manager;
         host.World.Destroy(first.SceneObject);
         host.Step();
-        Assert.Null(RemoteConfigManager.Instance);
+        Assert.Null(RemoteConfigManager.Instance.Of(host.World));
 
         var second = RemoteConfigManager.Create(host.World);
-        Assert.Same(second, RemoteConfigManager.Instance);
+        Assert.Same(second, RemoteConfigManager.Instance.Of(host.World));
         Assert.Equal(2, client.FetchRequests);
     }
 

@@ -28,7 +28,7 @@ public class BoardBuildingTests
         var aim = BoardTestBed.AimFor(end);
         bed.PointAt(aim);
         Assert.True(Near(aim, piece.Transform.Position), "the held piece follows the pointer over the ground");
-        Assert.True(bed.Host.StepUntil(() => piece.snapPoint == end.Transform, 10));
+        bed.Host.WaitUntil("the piece to connect to the open end", () => piece.snapPoint == end.Transform, 10);
         Assert.False(end.isEmpty);
         Assert.False(piece.frontSnapPoint!.isEmpty);
         Assert.True(piece.overlappedPreview);
@@ -37,7 +37,7 @@ public class BoardBuildingTests
         Assert.False(piece.FirstRenderer()!.Enabled);
 
         bed.Release(piece);
-        Assert.True(bed.Host.StepUntil(piece.IsSnapped, 3));
+        bed.Host.WaitUntil("the piece to snap", piece.IsSnapped, 3);
         bed.Host.Step();
         Assert.True(Near(end.ContactPosition, piece.frontSnapPoint.ContactPosition));
         Assert.Equal(new[] { end.Transform }.Concat(piece.WayPoints), bed.Game.nodes);
@@ -72,11 +72,11 @@ public class BoardBuildingTests
         var piece = bed.BeginDrag("Curve_Left");
         bed.Host.Step();
         bed.PointAt(BoardTestBed.AimFor(end));
-        Assert.True(bed.Host.StepUntil(() => piece.snapPoint.IsAlive(), 10));
+        bed.Host.WaitUntil("the piece to connect to the open end", () => piece.snapPoint.IsAlive(), 10);
         bed.Host.Step(2);
 
         bed.PointAt(new Vector3(-20, 0, 20));
-        Assert.True(bed.Host.StepUntil(() => !piece.snapPoint.IsAlive(), 10));
+        bed.Host.WaitUntil("the piece to let go of the open end", () => !piece.snapPoint.IsAlive(), 10);
         bed.Host.Step(2);
         Assert.True(end.isEmpty);
         Assert.True(piece.frontSnapPoint!.isEmpty);
@@ -153,7 +153,7 @@ public class BoardBuildingTests
         piece.frontSnapPoint!.Occupy(last);
         bed.Release(piece);
         var pieces = bed.Game.trackPieces.Count;
-        Assert.True(bed.Host.StepUntil(() => !piece.IsAlive(), 5));
+        bed.Host.WaitUntil("the piece to be taken back", () => !piece.IsAlive(), 5);
         Assert.Equal(BoardTestBed.Stock - 2, bed.Prefs.GetInt("Straight"));
         Assert.Equal(pieces - 1, bed.Game.trackPieces.Count);
         Assert.True(end.isEmpty);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
-using SnapLoop.Game.Tests.Palette;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform;
@@ -10,8 +9,8 @@ using SnapLoop.Platform.Rendering;
 namespace SnapLoop.Game.Tests.Track;
 
 /// <summary>
-/// A headless board: the piece templates, the board scene, ten of every piece in stock, the start
-/// piece placed. Pieces are dragged as the palette does it: a held copy under the board, moved by
+/// A headless board: the composed game, the bare board scene (the managers without the playable
+/// board's scenery and screens), ten of every piece in stock, the start piece placed. Pieces are dragged as the palette does it: a held copy under the board, moved by
 /// the pointer through the camera onto the ground, released by clearing the held flag.
 /// </summary>
 internal sealed class BoardTestBed : IDisposable
@@ -21,14 +20,14 @@ internal sealed class BoardTestBed : IDisposable
     /// <summary>The fewest pieces that close a loop from the start piece: four right turns and a straight.</summary>
     public static readonly string[] SmallestLoop = ["Curve_Right", "Curve_Right", "Straight", "Curve_Right", "Curve_Right"];
 
-    public BoardTestBed()
+    public const string SceneName = "Bare Board";
+
+    public BoardTestBed(GameOptions? options = null)
     {
-        ResetClassWideState();
         Host = new GameHost();
-        Events = new GameEvents();
-        TrackPieceTemplates.Register(World, Events);
-        World.Scenes.Register("Board", 0, (w, _) => BoardScene.Build(w, Events));
-        World.Scenes.LoadSceneNow("Board");
+        Composed = SnapLoopGame.Compose(World, options);
+        World.Scenes.Register(SceneName, 0, (w, _) => BoardScene.Build(w, Events));
+        World.Scenes.LoadSceneNow(SceneName);
         foreach (var kind in PieceKinds.All)
         {
             Prefs.SetInt(kind.Name, Stock);
@@ -46,7 +45,9 @@ internal sealed class BoardTestBed : IDisposable
 
     public Platform.Storage.PrefStore Prefs => Host.Prefs;
 
-    public GameEvents Events { get; }
+    public ComposedGame Composed { get; }
+
+    public GameEvents Events => Composed.Events;
 
     public GameManager Game { get; }
 
@@ -62,13 +63,8 @@ internal sealed class BoardTestBed : IDisposable
 
     public SceneObject ClosedTrackPanel => Game.ClosedTrackPanel!;
 
-    /// <summary>The palette bed's reset, and two flags of the board that it leaves alone.</summary>
-    public static void ResetClassWideState()
-    {
-        PaletteTestBed.ResetClassWideState();
-        GameManager.BacktoMaps = false;
-        GameManager.IsGameplayStore = false;
-    }
+    /// <summary>The game's own reset, which composing the bed already does.</summary>
+    public static void ResetClassWideState() => ClassWideState.Reset();
 
     /// <summary>What the palette does when a piece is dragged out of it.</summary>
     public TrackPiece BeginDrag(string kind)
@@ -126,9 +122,9 @@ internal sealed class BoardTestBed : IDisposable
         var piece = BeginDrag(kind);
         Host.Step();
         PointAt(AimFor(end));
-        Assert.True(Host.StepUntil(() => piece.snapPoint.IsAlive(), 20), $"{kind} never connected to the open end");
+        Host.WaitUntil($"{kind} to connect to the open end", () => piece.snapPoint.IsAlive(), 20);
         Release(piece);
-        Assert.True(Host.StepUntil(piece.IsSnapped, 5), $"{kind} never snapped");
+        Host.WaitUntil($"{kind} to snap", piece.IsSnapped, 5);
         Host.Step();
         return piece;
     }
@@ -145,9 +141,5 @@ internal sealed class BoardTestBed : IDisposable
     public List<TrackPiece> Previews() =>
         Game.transparentPieces.Where(p => p.IsAlive()).Select(p => p.GetComponent<TrackPiece>()!).ToList();
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        ResetClassWideState();
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -1,4 +1,3 @@
-using SnapLoop.Game.Core;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Rendering;
@@ -15,7 +14,7 @@ public sealed class StockLabelTests
     public void A_stock_label_shows_the_count_and_the_piece_only_when_there_is_stock(int? stock, bool shown, string text)
     {
         using var host = new GameHost();
-        TrackPieceTemplates.Register(host.World, new GameEvents());
+        SnapLoopGame.Compose(host.World);
         if (stock is { } s)
         {
             host.Prefs.SetInt("Curve_Left", s);

@@ -32,8 +32,7 @@ internal sealed class UpgradeBed : IDisposable
 
     public UpgradeBed(int coins)
     {
-        Board = new BoardTestBed();
-        World.Resources.Add(GameResources.IncrementalPropertiesJson, Progressions);
+        Board = new BoardTestBed(new GameOptions { Texts = new Dictionary<string, string> { [GameResources.IncrementalPropertiesJson] = Progressions } });
         Prefs.SetInt(PlayerPrefNames.OwnedCoins, coins);
         var canvas = World.FindObjectsOfType<Canvas>(includeInactive: true)[0];
         Panel = UpgradePanel.Create(canvas.Transform);

@@ -190,7 +190,7 @@ public class UpgradeCheckTests
         Assert.Equal(("-300", true), (feedback.notice!.text, feedback.notice.SceneObject.ActiveSelf));
         Assert.True(feedback.button.sizeDelta.X > size.X);
 
-        Assert.True(bed.Host.StepUntil(() => !feedback.IsPlaying, 120));
+        bed.Host.WaitUntil("the feedback to end", () => !feedback.IsPlaying, 120);
         Assert.Equal((false, size), (feedback.notice.SceneObject.ActiveSelf, feedback.button.sizeDelta));
     }
 }

@@ -1,0 +1,26 @@
+using SnapLoop.Game.Content;
+using SnapLoop.Game.Services;
+
+namespace SnapLoop.Game;
+
+/// <summary>
+/// What a caller of <see cref="SnapLoopGame.Compose"/> needs of the game. The defaults are the
+/// game as a headless test plays it: configuration and every scene and template, but no sound.
+/// </summary>
+public sealed class GameOptions
+{
+    /// <summary>The music and effects; without them the game runs without its audio manager (making the clips takes a second).</summary>
+    public SoundBank? Sounds { get; init; }
+
+    /// <summary>The remote configuration to fetch from; without one the world's local stand-in answers.</summary>
+    public IRemoteConfigClient? RemoteConfig { get; init; }
+
+    /// <summary>Whether the network counts as reachable; without one it does.</summary>
+    public IReachability? Reachability { get; init; }
+
+    /// <summary>Configuration texts, by resource path, to use instead of the shipped ones.</summary>
+    public IReadOnlyDictionary<string, string>? Texts { get; init; }
+
+    /// <summary>Whether the configuration manager is made; off only to see the game without one.</summary>
+    public bool Configuration { get; init; } = true;
+}

@@ -1,0 +1,79 @@
+using SnapLoop.Game.Board;
+using SnapLoop.Game.Cars;
+using SnapLoop.Game.Content;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Services;
+using SnapLoop.Game.Track;
+using SnapLoop.Platform;
+
+namespace SnapLoop.Game;
+
+/// <summary>
+/// The one place the game is wired: the executable, the scenarios, the benches and the test beds
+/// all start a world through <see cref="Compose"/>, so what a test plays is what a player plays.
+/// </summary>
+public static class SnapLoopGame
+{
+    /// <summary>
+    /// Starts the game in a new world, in this order: the class-wide values back to a new
+    /// install's, the outside services, the configuration texts, the configuration manager, the
+    /// event objects, the audio manager, the scenes, the piece and car templates. Nothing is
+    /// loaded yet; the caller loads the scene it plays. A world is composed once.
+    /// </summary>
+    public static ComposedGame Compose(World world, GameOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        options ??= new GameOptions();
+        if (world.FindService<ComposedGame>() is not null)
+        {
+            throw new InvalidOperationException("This world has been composed already.");
+        }
+
+        ClassWideState.Reset();
+
+        // The configuration manager fetches as it wakes, so the services it fetches from come first.
+        var services = GameServices.Of(world);
+        if (options.RemoteConfig is { } remote)
+        {
+            services.RemoteConfig = remote;
+        }
+
+        if (options.Reachability is { } reachability)
+        {
+            services.Reachability = reachability;
+        }
+
+        if (options.Texts is { } texts)
+        {
+            foreach (var (path, text) in texts)
+            {
+                world.Resources.Add(path, text);
+            }
+        }
+
+        GameResources.RegisterTexts(world);
+        var config = options.Configuration ? RemoteConfigManager.Create(world) : null;
+        var events = new GameEvents();
+        var sounds = options.Sounds;
+        var audio = sounds is null ? null : AudioManager.Create(world, sounds);
+
+        ShowcaseScene.Register(world, sounds);
+        UiGalleryScene.Register(world);
+        PlayableBoard.RegisterScene(world, events);
+
+        TrackPieceTemplates.Register(world, events, PieceMeshes.Build);
+        CarTemplates.Register(world);
+
+        var game = new ComposedGame(world, events, config, audio, sounds);
+        world.SetService(game);
+        return game;
+    }
+
+    /// <summary>What <see cref="Compose"/> made for this world; null when it was never composed.</summary>
+    public static ComposedGame? Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.FindService<ComposedGame>();
+    }
+}
