@@ -9,7 +9,8 @@ namespace SnapLoop.Game.Track;
 /// Which preview the pointer aims at while a piece is held. A player drops a piece onto the
 /// see-through preview they see, so the test is made against the drawn preview, from the
 /// camera: the ray through the pointer meets the preview's volume, or passes close to its
-/// centre line (the road between way points, a jump's gap, the open end itself).
+/// centre line (the road between way points, a jump's gap, the open end itself), or at least
+/// crosses the box the preview is drawn in.
 /// </summary>
 internal static class PreviewAim
 {
@@ -61,6 +62,14 @@ internal static class PreviewAim
             {
                 best = MathF.Min(best, DistanceToRay(w.Position, ray));
             }
+        }
+
+        // Inside the box the preview is drawn in (the hole of a ring, the inside of a turn) still
+        // counts as aiming at it, just less surely than the road itself.
+        if (best > AimRadius && preview.FirstRenderer() is { Mesh: { } mesh } renderer
+            && mesh.Bounds.Transformed(renderer.Transform.LocalToWorldMatrix).IntersectRay(ray.Origin, ray.Direction, float.PositiveInfinity))
+        {
+            best = AimRadius;
         }
 
         return best;
