@@ -7,12 +7,14 @@ using SnapLoop.Platform.UI;
 namespace SnapLoop.Game.Board;
 
 /// <summary>
-/// The board's message line: a label shown with a text and hidden again after a delay. Each
-/// message hides the line when its own delay ends, so a later message can be cut short.
+/// The board's message line: a label shown with a text and hidden again after a delay. A new
+/// message replaces the one shown and gets its whole delay: the earlier one's delay no longer counts.
 /// </summary>
 public sealed class BoardMessageLine : GameSystem
 {
     public Label? prompText;
+
+    private Routine? hiding;
 
     public void Show(string text, float seconds)
     {
@@ -23,7 +25,8 @@ public sealed class BoardMessageLine : GameSystem
 
         prompText.SceneObject.SetActive(true);
         prompText.text = text;
-        StartRoutine(HideAfter(seconds));
+        StopRoutine(hiding);
+        hiding = StartRoutine(HideAfter(seconds));
     }
 
     /// <summary>Answers the overlap event: a piece was laid on top of another and taken back.</summary>

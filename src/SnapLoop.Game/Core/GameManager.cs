@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Game.Board;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
@@ -92,7 +93,28 @@ public sealed partial class GameManager : GameSystem
     /// <summary>Ray mask of the layer the held piece slides on.</summary>
     public int groundMask;
 
+    /// <summary>Let go away from the preview: the piece goes back.</summary>
+    public const string MissedPreviewMessage = "Let go over the green preview to lay the piece.";
+
+    /// <summary>A descending piece offered only at ends on the board's surface.</summary>
+    public const string DownhillMessage = "This piece goes downhill: lay it where the track is raised.";
+
+    /// <summary>The open end is one this kind may not follow (a loop after a ramp, say).</summary>
+    public const string ExemptedMessage = "This piece can't follow the piece at the open end.";
+
+    /// <summary>No free end to lay anything on.</summary>
+    public const string NoFreeEndMessage = "There is no free end to lay this piece on.";
+
+    public const float RefusalSeconds = 2f;
+
+    // A road may touch the board's surface; the ends of a level piece sit on it to within rounding.
+    private const float FloorTolerance = 0.05f;
+
     private readonly List<SnapPoint> snapPointScratch = new(64);
+
+    // Why the free ends got no preview for the piece in the hand (counted when the previews are offered).
+    private int previewsExempted;
+    private int previewsBelowBoard;
     private readonly List<Vector3> curvePoints = new(64);
     private Routine? adTimerRoutine;
     private Routine? tutorialRoutine;
@@ -601,28 +623,83 @@ public sealed partial class GameManager : GameSystem
             return;
         }
 
+        previewsExempted = 0;
+        previewsBelowBoard = 0;
         var draggedId = d.GetTrackPieceID();
         snapPointScratch.Clear();
         World.FindObjectsOfType(snapPointScratch);
         foreach (var s in snapPointScratch)
         {
             var p = s.Owner;
-            if (!p.IsAlive() || IsExempted(p, dragged.Name, s.isRearSnapPoint) || s.transparentPieceID == draggedId)
+            if (!p.IsAlive() || s.transparentPieceID == draggedId)
             {
                 continue;
             }
 
             // A preview hanging off the piece in the hand could never be used: a held piece takes no connections.
-            if (!s.isEmpty || p.isTemporary || p.isFloating || p.isHolding)
+            // Front ends take no piece (see SnapPoint.Connect), so they get no preview either.
+            if (!s.isRearSnapPoint || !s.isEmpty || p.isTemporary || p.isFloating || p.isHolding)
             {
                 continue;
             }
 
-            PlacePreview(s, d);
             s.transparentPieceID = draggedId;
+            if (IsExempted(p, dragged.Name, s.isRearSnapPoint))
+            {
+                previewsExempted++;
+                continue;
+            }
+
+            PlacePreview(s, d);
         }
 
         snapPointScratch.Clear();
+    }
+
+    /// <summary>
+    /// The held piece was let go where nothing takes it, and goes back to the palette: the message
+    /// line says why, in the words of what the player could see.
+    /// </summary>
+    public void RefuseDrop() => ShowRefusal(RefusalReason());
+
+    /// <summary>Why the piece just let go was not laid.</summary>
+    public string RefusalReason()
+    {
+        var visible = false;
+        var blocked = false;
+        foreach (var p in transparentPieces)
+        {
+            if (!p.IsAlive())
+            {
+                continue;
+            }
+
+            if (p.ActiveSelf)
+            {
+                visible = true;
+            }
+            else
+            {
+                blocked = true;
+            }
+        }
+
+        if (visible)
+        {
+            return MissedPreviewMessage;
+        }
+
+        if (blocked)
+        {
+            return PreventTrackOverlapping.OverlapMessage;
+        }
+
+        if (previewsBelowBoard > 0)
+        {
+            return DownhillMessage;
+        }
+
+        return previewsExempted > 0 ? ExemptedMessage : NoFreeEndMessage;
     }
 
     private static bool IsExempted(TrackPiece p, string name, bool rear)
@@ -667,6 +744,35 @@ public sealed partial class GameManager : GameSystem
         }
 
         piece.Snap();
+
+        // The board is the floor: a piece that would run down into it cannot be laid there.
+        if (piece.LowestRoadHeight() < FloorHeight() - FloorTolerance)
+        {
+            previewsBelowBoard++;
+            transparentPieces.Remove(copy);
+            World.Destroy(copy);
+        }
+    }
+
+    /// <summary>The height of the board's surface: where the start piece's road lies.</summary>
+    public float FloorHeight()
+    {
+        if (StartPiece_.IsAlive() && StartPiece_.frontSnapPoint.IsAlive())
+        {
+            return StartPiece_.frontSnapPoint.ContactPosition.Y;
+        }
+
+        return startPoint.IsAlive() ? startPoint.Transform.Position.Y : 0f;
+    }
+
+    private void ShowRefusal(string text)
+    {
+        if (!prompText.IsAlive())
+        {
+            prompText = World.FindObjectOfType<BoardMessageLine>();
+        }
+
+        prompText?.Show(text, RefusalSeconds);
     }
 
     private void RemoveTemporaryPieces()

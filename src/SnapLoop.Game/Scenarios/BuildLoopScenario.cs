@@ -205,12 +205,11 @@ public sealed class BuildLoopScenario : Component
         return null;
     }
 
-    /// <summary>A ground point just past the open end, where the held piece covers its trigger and the preview laid there.</summary>
+    /// <summary>A point just past the open end, at its height: on the preview laid there, where a player points.</summary>
     private static Vector3 Aim(SnapPoint end)
     {
         var heading = end.Transform.Forward with { Y = 0 };
-        var p = end.ContactPosition + (Vector3.Normalize(heading) * 0.5f) + new Vector3(0, 0, -0.5f);
-        return p with { Y = 0 };
+        return end.ContactPosition + (Vector3.Normalize(heading) * 0.5f);
     }
 
     private static Vector2 ScreenPoint(GameManager gm, Vector3 world)

@@ -7,8 +7,8 @@ namespace SnapLoop.Game.Track;
 
 /// <summary>
 /// The overlap child of a piece: its visible mesh inside a trigger volume. While building it hides
-/// a preview that lies on a placed piece, lights up the preview the held piece is over (which is
-/// what lets the held piece connect), and takes back a piece laid on top of an older one.
+/// a preview that lies on a placed piece, lights up the preview the held piece lies on, and takes
+/// back a piece laid on top of an older one.
 /// </summary>
 public sealed class PreventTrackOverlapping : GameSystem
 {
@@ -20,24 +20,26 @@ public sealed class PreventTrackOverlapping : GameSystem
 
     public string tempID = string.Empty;
 
-    private readonly List<Collider> triggerList = new(2);
-
     /// <summary>The piece's visible mesh.</summary>
     public MeshRenderer? Renderer => meshRenderer ??= GetComponent<MeshRenderer>();
 
     /// <summary>The solid collider that takes over once the track is complete.</summary>
     public CompoundCollider? MeshCollider => meshCollider;
 
-    public void ToggleSnapAnimation(Collider other, bool on)
+    /// <summary>
+    /// The held piece <paramref name="h"/> now lies on this preview, ready to be laid (on), or has
+    /// left it (off). While it lies here the ring shows around it and the see-through previews
+    /// step aside; the piece itself stays in sight, so the player sees what will be laid where.
+    /// </summary>
+    public void ToggleSnapAnimation(TrackPiece h, bool on)
     {
         var mine = m_TrackPiece;
-        if (!mine.IsAlive() || !mine.isTemporary || !mine.CompareTag(GameManager.TransparentPieceTag) || TrackPiece.BelongsToSnapPoint(other))
+        if (!mine.IsAlive() || !mine.isTemporary || !mine.CompareTag(GameManager.TransparentPieceTag))
         {
             return;
         }
 
-        var h = other.SceneObject.GetComponentInParent<TrackPiece>();
-        if (!h.IsAlive() || !h.isHolding || h.isTemporary)
+        if (!h.IsAlive() || h.isTemporary)
         {
             return;
         }
@@ -45,31 +47,13 @@ public sealed class PreventTrackOverlapping : GameSystem
         var animation = mine.SnapAnimation;
         if (on)
         {
-            if (animation.IsAlive() && animation.ActiveSelf)
-            {
-                return;
-            }
-
-            h.overlappedPreview = true;
-            if (!h.snapPoint.IsAlive())
+            if (!h.isHolding || !h.snapPoint.IsAlive() || (animation.IsAlive() && animation.ActiveSelf))
             {
                 return;
             }
 
             animation?.SetActive(true);
-            if (triggerList.Contains(other))
-            {
-                return;
-            }
-
-            triggerList.Add(other);
             gameManager?.SetPreviewRenderers(false);
-            var held = h.FirstRenderer();
-            if (held is not null)
-            {
-                held.Enabled = false;
-            }
-
             if (World.Prefs.HasKey(PlayerPrefNames.Tutorial))
             {
                 World.Prefs.SetInt(PlayerPrefNames.Tutorial, 2);
@@ -78,18 +62,8 @@ public sealed class PreventTrackOverlapping : GameSystem
             return;
         }
 
-        if (triggerList.Remove(other) && triggerList.Count == 0)
-        {
-            gameManager?.SetPreviewRenderers(true);
-            h.overlappedPreview = false;
-            var held = h.FirstRenderer();
-            if (held is not null)
-            {
-                held.Enabled = true;
-            }
-
-            animation?.SetActive(false);
-        }
+        gameManager?.SetPreviewRenderers(true);
+        animation?.SetActive(false);
     }
 
     public void OnTrackComplete()
@@ -166,7 +140,9 @@ public sealed class PreventTrackOverlapping : GameSystem
 
         var myIndex = gm.FindTrackPieceIndex(mine.GetTrackPieceID());
         var theirIndex = gm.FindTrackPieceIndex(h.GetTrackPieceID());
-        if (myIndex < 0 || myIndex >= theirIndex || !mine.IsSnapped() || mine.isTemporary)
+        // The start piece is never snapped, yet it is as much a laid piece as any other.
+        var laid = mine.IsSnapped() || ReferenceEquals(mine, gm.StartPiece_);
+        if (myIndex < 0 || myIndex >= theirIndex || !laid || mine.isTemporary)
         {
             return;
         }
@@ -175,14 +151,4 @@ public sealed class PreventTrackOverlapping : GameSystem
         overlapEvent?.Raise();
         gm.Undo();
     }
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (meshRenderer.IsAlive() && meshRenderer.Enabled)
-        {
-            ToggleSnapAnimation(other, true);
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other) => ToggleSnapAnimation(other, false);
 }

@@ -1,14 +1,14 @@
 using System.Numerics;
 using SnapLoop.Game.Core;
 using SnapLoop.Platform;
-using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Game.Track;
 
 /// <summary>
-/// One end of a piece, with a trigger volume reaching out past the end. A held piece that lies
-/// over it (and over the preview there) connects to it, and leaves it again when dragged away.
+/// One end of a piece, with a trigger volume reaching out past the end. The held piece connects
+/// to a free rear end while the pointer aims at the preview there, and leaves it again when the
+/// pointer moves away (see <see cref="PreviewAim"/>).
 /// </summary>
 public sealed class SnapPoint : GameSystem
 {
@@ -65,51 +65,49 @@ public sealed class SnapPoint : GameSystem
 
     protected override void Start() => Resolve();
 
-    protected override void OnTriggerStay(Collider other)
+    /// <summary>
+    /// Connects the held piece <paramref name="h"/> here, when this is a free rear end of a piece
+    /// that may take one and <paramref name="h"/> is a free piece in the hand. Only rear ends take
+    /// pieces: a piece laid on a front end would add no path nodes, and nothing would align it.
+    /// </summary>
+    public bool Connect(TrackPiece h)
     {
         var p = Owner;
-        if (!meshRenderer.IsAlive() || !meshRenderer.Enabled || !isEmpty || !p.IsAlive() || p.isHolding || p.isTemporary)
+        if (!isRearSnapPoint || !meshRenderer.IsAlive() || !isEmpty || !p.IsAlive() || p.isHolding || p.isTemporary)
         {
-            return;
+            return false;
         }
 
-        var h = other.SceneObject.GetComponentInParent<TrackPiece>();
         if (!h.IsAlive() || h.GetTrackPieceID() == p.GetTrackPieceID() || p.isFloating || !h.isMovable || !h.overlappedPreview)
         {
-            return;
+            return false;
         }
 
         if (!Qualifies(p) || !h.frontSnapPoint.IsAlive() || !h.rearSnapPoint.IsAlive()
             || !h.frontSnapPoint.isEmpty || !h.rearSnapPoint.isEmpty)
         {
-            return;
+            return false;
         }
 
         connectedTrackPiece = h;
         h.snapPoint = Transform;
         h.snappedtoEndPoint = isRearSnapPoint;
         isEmpty = false;
-        if (isRearSnapPoint)
-        {
-            h.frontSnapPoint.Occupy(p);
-        }
-
+        h.frontSnapPoint.Occupy(p);
         if (p.isMiddilePiece)
         {
             h.isMiddilePiece = true;
         }
+
+        return true;
     }
 
-    protected override void OnTriggerExit(Collider other)
+    /// <summary>The held piece <paramref name="h"/>, connected here, is taken away again before it was let go.</summary>
+    public void Disconnect(TrackPiece h)
     {
         var p = Owner;
-        if (!meshRenderer.IsAlive() || !meshRenderer.Enabled || isEmpty || !connectedTrackPiece.IsAlive() || !p.IsAlive())
-        {
-            return;
-        }
-
-        var h = other.SceneObject.GetComponentInParent<TrackPiece>();
-        if (!h.IsAlive() || h.GetTrackPieceID() != connectedTrackPiece.GetTrackPieceID() || p.isFloating || !h.isHolding)
+        if (isEmpty || !connectedTrackPiece.IsAlive() || !p.IsAlive() || !h.IsAlive()
+            || h.GetTrackPieceID() != connectedTrackPiece.GetTrackPieceID() || !h.isHolding)
         {
             return;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Core;
 using SnapLoop.Platform;
+using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Rendering;
 
@@ -37,6 +38,12 @@ public sealed class TrackPiece : GameSystem
 
     private bool deleteItem;
     private CompoundCollider? reach;
+
+    // The preview the pointer aims at while the piece is held: the piece lies on it, connected to its snap point.
+    private TrackPiece? aimedPreview;
+    private bool holdStarted;
+    private Quaternion heldRotation = Quaternion.Identity;
+    private float? lift;
 
     public TrackPieceRarity myRarity;
 
@@ -119,12 +126,17 @@ public sealed class TrackPiece : GameSystem
                 var ray = camera.ScreenPointToRay(Input.MousePosition);
                 if (World.Physics.Raycast(ray, out var hit, float.PositiveInfinity, gm.groundMask))
                 {
-                    Transform.Position = hit.Point;
+                    Follow(gm, ray, hit.Point);
                     DeleteItem = true;
                 }
             }
 
             return;
+        }
+
+        if (aimedPreview is not null)
+        {
+            LeavePreview(gm);
         }
 
         if (snapPoint.IsAlive() && !isSnapped)
@@ -159,6 +171,7 @@ public sealed class TrackPiece : GameSystem
         else if (DeleteItem)
         {
             DeleteItem = false;
+            gm.RefuseDrop();
             gm.Undo();
         }
 
@@ -238,6 +251,141 @@ public sealed class TrackPiece : GameSystem
         {
             World.Destroy(SceneObject);
         }
+    }
+
+    /// <summary>The preview the held piece lies on, ready to be laid there; none while it follows the pointer.</summary>
+    public TrackPiece? AimedPreview => aimedPreview;
+
+    /// <summary>
+    /// The held piece this frame: on the preview the pointer aims at, exactly where it will be
+    /// laid, or else on the ground under the pointer, its front end there and its lowest stretch
+    /// of road on the ground (a descending piece would otherwise sink into the board).
+    /// </summary>
+    private void Follow(GameManager gm, Ray ray, Vector3 ground)
+    {
+        if (!holdStarted)
+        {
+            holdStarted = true;
+            heldRotation = Transform.Rotation;
+        }
+
+        var target = PreviewAim.Find(gm, ray);
+        if (!ReferenceEquals(target, aimedPreview))
+        {
+            LeavePreview(gm);
+            if (target is not null)
+            {
+                EnterPreview(target);
+            }
+        }
+
+        if (aimedPreview.IsAlive())
+        {
+            Transform.Rotation = aimedPreview.Transform.Rotation;
+            Transform.Position = aimedPreview.Transform.Position;
+            return;
+        }
+
+        aimedPreview = null;
+        Transform.Rotation = heldRotation;
+        Transform.Position = ground + new Vector3(0f, Lift(), 0f);
+    }
+
+    private void EnterPreview(TrackPiece preview)
+    {
+        var end = preview.snapPoint.IsAlive() ? preview.snapPoint.GetComponent<SnapPoint>() : null;
+        overlappedPreview = true;
+        if (end is null || !end.Connect(this))
+        {
+            overlappedPreview = false;
+            return;
+        }
+
+        aimedPreview = preview;
+        preview.SceneObject.GetComponentInChildren<PreventTrackOverlapping>(includeInactive: true)?.ToggleSnapAnimation(this, true);
+    }
+
+    private void LeavePreview(GameManager gm)
+    {
+        var preview = aimedPreview;
+        aimedPreview = null;
+        if (snapPoint.IsAlive() && isHolding)
+        {
+            snapPoint.GetComponent<SnapPoint>()?.Disconnect(this);
+        }
+
+        overlappedPreview = false;
+        if (preview.IsAlive())
+        {
+            preview.SceneObject.GetComponentInChildren<PreventTrackOverlapping>(includeInactive: true)?.ToggleSnapAnimation(this, false);
+        }
+        else
+        {
+            gm.SetPreviewRenderers(true);
+        }
+    }
+
+    /// <summary>How far the piece's lowest stretch of road lies below its front end (0 for a level or climbing piece).</summary>
+    private float Lift()
+    {
+        if (lift is { } known)
+        {
+            return known;
+        }
+
+        var lowest = 0f;
+        foreach (var w in WayPoints)
+        {
+            if (w.IsAlive() && w.Parent == Transform)
+            {
+                lowest = MathF.Min(lowest, w.LocalPosition.Y);
+            }
+        }
+
+        if (rearSnapPoint.IsAlive() && rearSnapPoint.Transform.Parent == Transform)
+        {
+            lowest = MathF.Min(lowest, rearSnapPoint.Transform.LocalPosition.Y);
+        }
+
+        lift = -lowest;
+        return -lowest;
+    }
+
+    /// <summary>The height of the lowest point of the piece's road on the board (way points and both ends).</summary>
+    public float LowestRoadHeight()
+    {
+        var lowest = float.PositiveInfinity;
+        foreach (var w in WayPoints)
+        {
+            if (w.IsAlive())
+            {
+                lowest = MathF.Min(lowest, w.Position.Y);
+            }
+        }
+
+        if (frontSnapPoint.IsAlive())
+        {
+            lowest = MathF.Min(lowest, frontSnapPoint.ContactPosition.Y);
+        }
+
+        if (rearSnapPoint.IsAlive())
+        {
+            lowest = MathF.Min(lowest, rearSnapPoint.ContactPosition.Y);
+        }
+
+        return float.IsPositiveInfinity(lowest) ? Transform.Position.Y : lowest;
+    }
+
+    /// <summary>The overlap child's trigger boxes (its first child): the volume the piece's road takes.</summary>
+    internal CompoundCollider? OverlapVolume()
+    {
+        var overlap = SceneObject.GetComponentInChildren<PreventTrackOverlapping>(includeInactive: true);
+        if (overlap is null || overlap.Transform.ChildCount == 0)
+        {
+            return null;
+        }
+
+        return overlap.Transform.GetChild(0).SceneObject.GetComponent<CompoundCollider>();
     }
 
     /// <summary>Switches the columns above the piece's road on while it is held, off otherwise.</summary>

@@ -18,7 +18,7 @@ namespace SnapLoop.Game.Track;
 /// second "Reach" the columns above them that only a held piece switches on),
 /// "Front Snap Point" and "Rear Snap Point" (each on its end, facing out, with a trigger reaching
 /// 1 unit out past the end and a "Contact Point" child on the centre line), the way points in
-/// driving order, and the hidden "Snap Animation" ring.
+/// driving order, and the hidden "Snap Animation" outline.
 /// </para>
 /// </summary>
 public static class TrackPieceTemplates
@@ -80,13 +80,12 @@ public static class TrackPieceTemplates
         // Meshes that carry their own colours are drawn with white, so the colours show as made.
         var painted = new Material(Color.White) { Name = "Painted Road" };
         var transparent = new Material(new Color(0.3f, 1f, 0.45f, 0.45f), transparent: true) { Name = "Preview" };
-        var ring = new Material(new Color(0.4f, 1f, 0.6f, 0.8f), transparent: true) { Name = "Snap Ring" };
-        var ringMesh = MeshBuilder.Cylinder(1.1f, 0.05f, 24, "Snap Ring");
+        var ring = new Material(new Color(0.3f, 1f, 0.55f, 0.9f), transparent: true) { Name = "Snap Outline", Unlit = true };
         foreach (var kind in Kinds)
         {
             var mesh = meshFor(kind);
             var road = mesh.Colors.Length > 0 ? painted : roadColor;
-            Build(world, events, kind, mesh, road, transparent, ring, ringMesh);
+            Build(world, events, kind, mesh, road, transparent, ring);
             var icon = world.Resources.CreateTemplate(IconsFolder + kind.Name);
             var iconMesh = world.CreateObject("Road", icon.Transform);
             var iconRenderer = iconMesh.AddComponent<MeshRenderer>();
@@ -97,7 +96,7 @@ public static class TrackPieceTemplates
         world.ContentLint.Add("Track piece templates", problems => Lint(world, problems));
     }
 
-    private static void Build(World world, GameEvents events, PieceKind kind, Mesh mesh, Material road, Material transparent, Material ring, Mesh ringMesh)
+    private static void Build(World world, GameEvents events, PieceKind kind, Mesh mesh, Material road, Material transparent, Material ring)
     {
         var layout = new PieceLayout(kind);
         var root = world.Resources.CreateTemplate(PiecesFolder + kind.Name);
@@ -148,10 +147,10 @@ public static class TrackPieceTemplates
         }
 
         var animation = world.CreateObject("Snap Animation", root.Transform);
-        animation.Transform.LocalPosition = kind.Line.FrameAt(kind.Line.Length / 2).Position + new Vector3(0, 0.1f, 0);
         var ringRenderer = animation.AddComponent<MeshRenderer>();
-        ringRenderer.Mesh = ringMesh;
+        ringRenderer.Mesh = SnapOutlineMesh.Build(kind);
         ringRenderer.Material = ring;
+        animation.AddComponent<SnapPulse>();
         animation.SetActive(false);
         piece.SnapAnimation = animation;
     }

@@ -25,16 +25,24 @@ public class BoardBuildingTests
         Assert.True(preview.CompareTag(GameManager.TransparentPieceTag));
         Assert.Equal(Layers.NameToLayer("Transparent"), preview.SceneObject.Layer);
 
-        var aim = BoardTestBed.AimFor(end);
-        bed.PointAt(aim);
-        Assert.True(Near(aim, piece.Transform.Position), "the held piece follows the pointer over the ground");
+        // Away from the preview the held piece follows the pointer over the ground, unturned.
+        var away = new Vector3(-12, 0, 14);
+        bed.PointAt(away);
+        Assert.True(Near(away, piece.Transform.Position), "the held piece follows the pointer over the ground");
+        Assert.Null(piece.snapPoint);
+
+        // Over the free end it lies on the preview there, in sight, framed by the pulsing outline.
+        bed.PointAt(BoardTestBed.AimFor(end));
         bed.Host.WaitUntil("the piece to connect to the open end", () => piece.snapPoint == end.Transform, 10);
         Assert.False(end.isEmpty);
         Assert.False(piece.frontSnapPoint!.isEmpty);
         Assert.True(piece.overlappedPreview);
         bed.Host.Step(2);
+        Assert.True(Near(preview.Transform.Position, piece.Transform.Position));
+        Assert.True(Quaternion.Dot(preview.Transform.Rotation, piece.Transform.Rotation) > 0.9999f);
         Assert.True(preview.SnapAnimation!.ActiveSelf);
-        Assert.False(piece.FirstRenderer()!.Enabled);
+        Assert.True(piece.FirstRenderer()!.Enabled, "the piece stays in sight while it will snap");
+        Assert.False(preview.FirstRenderer()!.Enabled);
 
         bed.Release(piece);
         bed.Host.WaitUntil("the piece to snap", piece.IsSnapped, 3);
@@ -268,25 +276,25 @@ public class BoardBuildingTests
         var ramp = bed.Place("Ramp_Up_Start");
         var loop = bed.BeginDrag("Loop_Left");
         bed.Host.Step();
-        var offered = bed.Previews().Select(p => p.snapPoint).ToList();
-        Assert.Equal([bed.Start.frontSnapPoint!.Transform], offered);
+        Assert.Empty(bed.Previews());
+        Assert.Equal(GameManager.ExemptedMessage, bed.Game.RefusalReason());
         bed.Release(loop);
         bed.Host.Step();
 
+        // Front ends take no piece: the one free rear end gets the only preview.
         var straight = bed.BeginDrag("Straight");
         bed.Host.Step();
         var previews = bed.Previews();
         var ends = previews.Select(p => p.snapPoint!).ToList();
-        Assert.Equal(2, ends.Count);
-        Assert.Contains(ramp.rearSnapPoint!.Transform, ends);
-        Assert.Contains(bed.Start.frontSnapPoint.Transform, ends);
+        Assert.Equal([ramp.rearSnapPoint!.Transform], ends);
+        Assert.DoesNotContain(bed.Start.frontSnapPoint!.Transform, ends);
         Assert.All(previews, p => Assert.Equal(straight.GetTrackPieceID(), p.GetComponentInChildren<PreventTrackOverlapping>()!.tempID));
         Assert.All(previews, p => Assert.Equal(p.TransparentMaterial, p.FirstRenderer()!.Material));
 
         // Offering again for the same piece adds nothing where it already has a preview.
         bed.Game.currentTrackPiece = straight.SceneObject;
         bed.Host.Step();
-        Assert.Equal(2, bed.Previews().Count);
+        Assert.Single(bed.Previews());
         Assert.DoesNotContain(bed.Game.trackPieces, p => p.isTemporary);
     }
 }

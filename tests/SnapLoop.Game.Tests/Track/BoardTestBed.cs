@@ -96,7 +96,7 @@ internal sealed class BoardTestBed : IDisposable
         GameManager.UIOpen = false;
     }
 
-    /// <summary>Moves the pointer over a world point on the ground and plays that frame.</summary>
+    /// <summary>Moves the pointer over a world point and plays that frame.</summary>
     public void PointAt(Vector3 world)
     {
         var screen = Camera.WorldToScreenPoint(world);
@@ -105,14 +105,13 @@ internal sealed class BoardTestBed : IDisposable
     }
 
     /// <summary>
-    /// A ground point from which the unturned held piece covers both the free end's trigger and
-    /// the first stretch of the preview laid there, whichever way the end faces.
+    /// A point just past the free end, at the end's own height: where a player points to lay a
+    /// piece on it (the pointer's ray passes there, and the held piece slides on the ground below).
     /// </summary>
     public static Vector3 AimFor(SnapPoint end)
     {
         var heading = end.Transform.Forward with { Y = 0 };
-        var p = end.ContactPosition + (Vector3.Normalize(heading) * 0.5f) + new Vector3(0, 0, -0.5f);
-        return p with { Y = 0 };
+        return end.ContactPosition + (Vector3.Normalize(heading) * 0.5f);
     }
 
     /// <summary>Drags a piece onto the open rear end of the chain and lets go.</summary>

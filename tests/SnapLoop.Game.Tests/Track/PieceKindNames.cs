@@ -1,4 +1,5 @@
 using SnapLoop.Game.Track;
+using SnapLoop.Game.Track.Shapes;
 
 namespace SnapLoop.Game.Tests.Track;
 
@@ -9,6 +10,18 @@ public static class PieceKindNames
     {
         var data = new TheoryData<string>();
         foreach (var kind in TrackPieceTemplates.Kinds)
+        {
+            data.Add(kind.Name);
+        }
+
+        return data;
+    }
+
+    /// <summary>The 29 kinds a player lays, without the start piece.</summary>
+    public static TheoryData<string> Laid()
+    {
+        var data = new TheoryData<string>();
+        foreach (var kind in PieceKinds.All)
         {
             data.Add(kind.Name);
         }
