@@ -115,6 +115,14 @@ public static class PlayableBoard
             proceed.onClick.AddListener(() =>
             {
                 panel.SetActive(false);
+
+                // Whatever left the panel up, a race never starts on a track with a gap in it.
+                if (!gm.IsLoopClosed())
+                {
+                    gm.isContinue = false;
+                    return;
+                }
+
                 undo.SceneObject.SetActive(false);
                 tray.SetActive(false);
                 eventsManager.Invoke(events.OnTrackCompletedEvent);

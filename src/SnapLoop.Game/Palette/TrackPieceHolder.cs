@@ -97,7 +97,8 @@ public sealed class TrackPieceHolder : GameSystem, IBeginDragHandler, IDragHandl
 
         // Whatever happens next, this drag must not move the camera.
         gm?.DisableCameraMovement();
-        if (gm is null || InDeck || arManager is not { spawnedStartPoint: true } ar || gm.isMovingPiece || amount <= 0)
+        // The closed-track panel asks Continue or Undo first: a piece laid behind it would hang off the closed loop.
+        if (gm is null || InDeck || arManager is not { spawnedStartPoint: true } ar || gm.isMovingPiece || amount <= 0 || gm.IsClosedTrackPanelOpen)
         {
             return;
         }
