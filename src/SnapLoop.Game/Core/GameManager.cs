@@ -296,7 +296,6 @@ public sealed partial class GameManager : GameSystem
         isContinue = false;
         ClosedTrackPanel?.SetActive(false);
         audioManager?.PlaySFX(audioManager.undoSFX);
-        PieceListContainer?.SetActive(false);
         DestroyPreviews();
         currentTrackPiece = null;
 
@@ -346,7 +345,20 @@ public sealed partial class GameManager : GameSystem
             }
         }
 
-        PieceListContainer?.SetActive(true);
+        // The palette is not hidden and shown again to pick the piece up: that would lay every icon
+        // out afresh under a finger that may already be on it. It lays in a returned kind itself.
+        if (PieceListContainer.IsAlive())
+        {
+            if (PieceListContainer.ActiveSelf)
+            {
+                PieceListContainer.GetComponentInChildren<PiecesList>()?.RequestReflow();
+            }
+            else
+            {
+                PieceListContainer.SetActive(true);
+            }
+        }
+
         if (isReConstruct)
         {
             completedTrack = false;
