@@ -27,7 +27,7 @@ public static class PlayableBoard
     public const string UndoButtonName = "Undo Button";
     public const string ContinueButtonName = "Continue Button";
 
-    /// <summary>The board seen a little closer than the pinch limits allow at most; the wheel zooms out.</summary>
+    /// <summary>The board as it first shows, whole; the wheel zooms in on a spot from there, or out.</summary>
     public const float StartFieldOfView = 40f;
 
     /// <summary>Side of the square table the track is built on (16 tiles of 4).</summary>
