@@ -102,15 +102,19 @@ public static class PlayableBoard
                 Theme.PanelLook(image);
             }
 
+            // Low on the screen, just above the palette: the player sees the loop they have just closed.
+            var panelRect = panel.GetComponent<RectTransform>()!;
+            panelRect.sizeDelta = new Vector2(520, 180);
+            panelRect.Pin(new Vector2(0.5f, 1f), new Vector2(0, -180));
             if (panel.GetComponentInChildren<Label>(includeInactive: true) is { } title)
             {
                 title.color = Theme.Ink;
                 title.fontSize = Theme.TitleSize;
-                title.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -50);
+                title.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -40);
             }
 
             var proceed = Theme.Button(panel.Transform, ContinueButtonName, "Continue", Theme.Green, new Vector2(220, 72));
-            proceed.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 70);
+            proceed.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 40);
             var eventsManager = built.Events;
             proceed.onClick.AddListener(() =>
             {
