@@ -17,12 +17,14 @@ public sealed class WindowBuildTests : IDisposable
         await using var game = GameRun.Start("--data-dir", folder, "--fps", "60", "--mute", "--ready-file", ReadyPath);
         var window = await WaitForFirstFrame(game);
 
-        // The second palette icon (Curve_Left) to just past the start piece's open end.
-        Xdotool($"mousemove --window {window} 567 645");
+        // The third palette icon (Curve_Left, after the two straights) to just past the start piece's open end.
+        Xdotool($"mousemove --window {window} 712 645");
         Xdotool("mousedown 1");
+        // Up first, then over towards the end, as a finger leaves the palette (a sideways start would swipe its pages).
         for (var y = 620; y >= 215; y -= 45)
         {
-            Xdotool($"mousemove --window {window} 620 {y}");
+            var x = 712 - ((712 - 620) * (620 - y) / 405);
+            Xdotool($"mousemove --window {window} {x} {y}");
             await Task.Delay(50);
         }
 

@@ -27,7 +27,7 @@ public static class PlayableBoard
     public const string UndoButtonName = "Undo Button";
     public const string ContinueButtonName = "Continue Button";
 
-    /// <summary>The board seen a little closer than the pinch limits allow at most; the wheel zooms out.</summary>
+    /// <summary>The board as it first shows, whole; the wheel zooms in on a spot from there, or out.</summary>
     public const float StartFieldOfView = 40f;
 
     /// <summary>Side of the square table the track is built on (16 tiles of 4).</summary>
@@ -96,19 +96,31 @@ public static class PlayableBoard
                 Theme.PanelLook(image);
             }
 
+            // Low on the screen, just above the palette: the player sees the loop they have just closed.
+            var panelRect = panel.GetComponent<RectTransform>()!;
+            panelRect.sizeDelta = new Vector2(520, 180);
+            panelRect.Pin(new Vector2(0.5f, 1f), new Vector2(0, -180));
             if (panel.GetComponentInChildren<Label>(includeInactive: true) is { } title)
             {
                 title.color = Theme.Ink;
                 title.fontSize = Theme.TitleSize;
-                title.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -50);
+                title.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -40);
             }
 
             var proceed = Theme.Button(panel.Transform, ContinueButtonName, "Continue", Theme.Green, new Vector2(220, 72));
-            proceed.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 70);
+            proceed.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 40);
             var eventsManager = built.Events;
             proceed.onClick.AddListener(() =>
             {
                 panel.SetActive(false);
+
+                // Whatever left the panel up, a race never starts on a track with a gap in it.
+                if (!gm.IsLoopClosed())
+                {
+                    gm.isContinue = false;
+                    return;
+                }
+
                 undo.SceneObject.SetActive(false);
                 tray.SetActive(false);
                 eventsManager.Invoke(events.OnTrackCompletedEvent);

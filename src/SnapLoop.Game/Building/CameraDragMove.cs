@@ -9,16 +9,19 @@ namespace SnapLoop.Game.Building;
 
 /// <summary>
 /// Pinch-to-zoom on the build camera, on top of the touch camera's one-finger drag: two fingers
-/// moving apart narrow the field of view, moving together widen it, always within 30 to 90
-/// degrees. It stays out of the way while a finger is on the track (the track's own touch handling
+/// moving apart narrow the field of view, moving together widen it, within the touch camera's zoom
+/// limits (the configuration's) or 12 to 90 degrees without one. The zoom closes in on what is
+/// under the fingers: the camera slides over the board so that the ground point between them stays
+/// there. It stays out of the way while a finger is on the track (the track's own touch handling
 /// wins), while a piece is in hand and while a dialogue is open. The desktop has one pointer, so
-/// the wheel stands in for the pinch: a step away from the player zooms in as fingers spreading by
-/// <see cref="wheelPinchDistance"/> pixels would.
+/// the wheel stands in for the pinch: each step away from the player narrows the view by
+/// <see cref="wheelZoomFactor"/>, towards the ground point under the pointer, over the track too
+/// (a wheel is no press on it).
 /// </summary>
 public class CameraDragMove : Component
 {
     public const string TrackPieceTag = "TrackPiece";
-    public const float MinFieldOfView = 30f;
+    public const float MinFieldOfView = 12f;
     public const float MaxFieldOfView = 90f;
     private const int MaxTouches = 10;
 
@@ -40,8 +43,8 @@ public class CameraDragMove : Component
 
     public float zoomModifierSpeed = 0.1f;
 
-    /// <summary>How far apart, in pixels, two fingers would spread for the zoom of one wheel step.</summary>
-    public float wheelPinchDistance = 50f;
+    /// <summary>What one wheel step away from the player multiplies the field of view by.</summary>
+    public float wheelZoomFactor = 0.85f;
 
     private readonly Touch[] touches = new Touch[MaxTouches];
 
@@ -84,11 +87,6 @@ public class CameraDragMove : Component
             }
         }
 
-        if (wheel != 0f && OnTrackPiece(rayCamera, pointer))
-        {
-            return;
-        }
-
         if (GameManager.UIOpen)
         {
             return;
@@ -100,6 +98,8 @@ public class CameraDragMove : Component
             return;
         }
 
+        var fieldOfView = camera.FieldOfView;
+        var towards = pointer;
         if (frameTouches.Length == 1)
         {
             var up = camera.Transform.Up;
@@ -117,22 +117,86 @@ public class CameraDragMove : Component
             zoomModifier = (first.DeltaPosition - second.DeltaPosition).Length() * zoomModifierSpeed;
             if (touchesPrevPosDifference > touchesCurPosDifference)
             {
-                camera.FieldOfView += zoomModifier;
+                fieldOfView += zoomModifier;
             }
 
             if (touchesPrevPosDifference < touchesCurPosDifference)
             {
-                camera.FieldOfView -= zoomModifier;
+                fieldOfView -= zoomModifier;
             }
+
+            towards = (first.Position + second.Position) / 2f;
         }
 
         // The palette's scroll views take the wheel over UI; it zooms only over the board.
         if (wheel != 0f && !pointerOverUI)
         {
-            camera.FieldOfView -= wheel * wheelPinchDistance * zoomModifierSpeed;
+            fieldOfView *= MathF.Pow(wheelZoomFactor, wheel);
         }
 
-        camera.FieldOfView = Math.Clamp(camera.FieldOfView, MinFieldOfView, MaxFieldOfView);
+        // Only a zoom the player asked for moves the view; holding a field of view set from
+        // elsewhere inside the limits leaves the camera where it is.
+        var asked = fieldOfView != camera.FieldOfView;
+        var (narrowest, widest) = Limits(camera);
+        fieldOfView = Math.Clamp(fieldOfView, narrowest, widest);
+        if (fieldOfView == camera.FieldOfView)
+        {
+            return;
+        }
+
+        if (asked)
+        {
+            ZoomTowards(camera, fieldOfView, towards);
+        }
+        else
+        {
+            camera.FieldOfView = fieldOfView;
+        }
+    }
+
+    /// <summary>
+    /// Sets the field of view and slides the camera over the board (at its height and tilt) so that
+    /// the ground point under <paramref name="screen"/> is still under it.
+    /// </summary>
+    private void ZoomTowards(Camera camera, float fieldOfView, Vector2 screen)
+    {
+        var ground = GetComponent<TouchCamera>()?.GroundHeight ?? 0f;
+        var had = GroundPoint(camera, screen, ground, out var before);
+        camera.FieldOfView = fieldOfView;
+        if (had && GroundPoint(camera, screen, ground, out var after))
+        {
+            camera.Transform.Position += new Vector3(before.X - after.X, 0f, before.Z - after.Z);
+        }
+    }
+
+    /// <summary>The touch camera's zoom limits when it has a range, the defaults otherwise.</summary>
+    private (float Narrowest, float Widest) Limits(Camera camera)
+    {
+        if (camera.GetComponent<TouchCamera>() is { ZoomMin: > 0f } touch && touch.ZoomMax >= touch.ZoomMin)
+        {
+            return (touch.ZoomMin, touch.ZoomMax);
+        }
+
+        return (MinFieldOfView, MaxFieldOfView);
+    }
+
+    private static bool GroundPoint(Camera camera, Vector2 screen, float height, out Vector3 point)
+    {
+        var ray = camera.ScreenPointToRay(screen);
+        point = default;
+        if (ray.Direction.Y > -1e-5f)
+        {
+            return false;
+        }
+
+        var distance = (height - ray.Origin.Y) / ray.Direction.Y;
+        if (distance < 0f)
+        {
+            return false;
+        }
+
+        point = ray.GetPoint(distance);
+        return true;
     }
 
     /// <summary>How far the touch moved across <see cref="Plane"/> this frame (previous hit minus current hit), or zero.</summary>

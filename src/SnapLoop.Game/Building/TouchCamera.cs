@@ -59,7 +59,7 @@ public sealed class TouchCamera : Component
     public float ZoomMax { get; set; } = 90f;
 
     /// <summary>Narrowest field of view in degrees.</summary>
-    public float ZoomMin { get; set; } = 30f;
+    public float ZoomMin { get; set; } = CameraDragMove.MinFieldOfView;
 
     /// <summary>Rate, per second, at which the camera closes on its drag target; 0 or less follows at once.</summary>
     public float FollowFactor { get; set; } = 8f;

@@ -346,7 +346,7 @@ public sealed partial class GameManager
 
         if (levelUpRewardName.IsAlive())
         {
-            levelUpRewardName.text = levelUpRewardString;
+            levelUpRewardName.text = PieceNames.Display(levelUpRewardString);
         }
 
         var template = World.Resources.Load(TrackPieceTemplates.PiecesFolder + levelUpRewardString);

@@ -25,6 +25,9 @@ public sealed partial class GameManager : GameSystem
     public const string TransparentLayerName = "Transparent";
     public const string GroundLayerName = "ground";
 
+    /// <summary>How near the open rear end must come to the start piece's front end for the loop to count as closed.</summary>
+    public const float ClosingDistance = 1.0f;
+
     // ---- class-wide state, kept across scene loads; ClassWideState.Reset puts it back when a world starts
     public static string MapName = string.Empty;
     public static bool UIOpen;
@@ -155,6 +158,16 @@ public sealed partial class GameManager : GameSystem
         return null;
     }
 
+    /// <summary>
+    /// The chain meets itself: more than the start piece and three others' worth of pieces, the
+    /// open rear end within 1.0 of the start piece's front end, and no piece in the hand.
+    /// </summary>
+    public bool IsLoopClosed() =>
+        trackPieces.Count > 3 && Vector3.Distance(front, rear) < ClosingDistance && !IsHoldingTrackPiece();
+
+    /// <summary>The closed-track panel is up, waiting for Continue or an undo.</summary>
+    public bool IsClosedTrackPanelOpen => ClosedTrackPanel.IsAlive() && ClosedTrackPanel.ActiveInHierarchy;
+
     public bool IsHoldingTrackPiece()
     {
         foreach (var p in trackPieces)
@@ -283,9 +296,8 @@ public sealed partial class GameManager : GameSystem
     {
         trackSpline = null;
         curvePoints.Clear();
-        // The start piece's rear snap point, the first node, is destroyed with the other snap points
-        // when the track completes; a destroyed transform keeps its last placement, which is still
-        // where the track runs, so every node is read.
+        // The start piece's rear snap point, the first node, is switched off with the other snap
+        // points when the track completes; its transform stays where the track runs, so every node is read.
         foreach (var n in nodes)
         {
             curvePoints.Add(n.Position);
@@ -302,9 +314,10 @@ public sealed partial class GameManager : GameSystem
 
     public void Undo()
     {
+        // The loop is open again: the panel must not offer to race on it.
         isContinue = false;
+        ClosedTrackPanel?.SetActive(false);
         audioManager?.PlaySFX(audioManager.undoSFX);
-        PieceListContainer?.SetActive(false);
         DestroyPreviews();
         currentTrackPiece = null;
 
@@ -354,7 +367,20 @@ public sealed partial class GameManager : GameSystem
             }
         }
 
-        PieceListContainer?.SetActive(true);
+        // The palette is not hidden and shown again to pick the piece up: that would lay every icon
+        // out afresh under a finger that may already be on it. It lays in a returned kind itself.
+        if (PieceListContainer.IsAlive())
+        {
+            if (PieceListContainer.ActiveSelf)
+            {
+                PieceListContainer.GetComponentInChildren<PiecesList>()?.RequestReflow();
+            }
+            else
+            {
+                PieceListContainer.SetActive(true);
+            }
+        }
+
         if (isReConstruct)
         {
             completedTrack = false;
@@ -382,22 +408,24 @@ public sealed partial class GameManager : GameSystem
         }
 
         isReConstruct = true;
+
+        // Closing the track put the snap points away and fixed every piece; without them back no
+        // piece could be laid at the ends the undo opens, and the loop could never close again.
+        completedTrack = false;
+        RemoveTemporaryPieces();
+        foreach (var piece in trackPieces)
+        {
+            if (piece.IsAlive())
+            {
+                piece.ReopenForBuilding();
+            }
+        }
+
         Undo();
         completedTrack = false;
         loadedTrack = string.Empty;
         UpgradeButtons?.SetActive(false);
         PieceListContainer?.SetActive(true);
-        if (trackPieces.Count > 0 && trackPieces[0].IsAlive())
-        {
-            foreach (var c in trackPieces[0].SceneObject.GetComponentsInChildren<CompoundCollider>(includeInactive: true))
-            {
-                if (!c.isTrigger)
-                {
-                    World.Destroy(c);
-                    break;
-                }
-            }
-        }
     }
 
     public void BackToMenu()
@@ -603,7 +631,7 @@ public sealed partial class GameManager : GameSystem
         }
 
         if (!completedTrack && string.IsNullOrEmpty(loadedTrack) && !puzzleMode && !isContinue
-            && trackPieces.Count > 3 && Vector3.Distance(front, rear) < 1.0f)
+            && trackPieces.Count > 3 && Vector3.Distance(front, rear) < ClosingDistance)
         {
             isContinue = true;
             ClosedTrackPanel?.SetActive(true);

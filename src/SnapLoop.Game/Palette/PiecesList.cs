@@ -7,13 +7,16 @@ using SnapLoop.Platform.UI;
 namespace SnapLoop.Game.Palette;
 
 /// <summary>
-/// The palette at the bottom of the board: pages of icons, one per kind of piece in stock, in
-/// the templates' order. Rebuilt from the stored stock every time it is shown, torn down when hidden.
+/// The palette at the bottom of the board: pages of icons, one per kind of piece in stock, the
+/// common kinds first (<see cref="PieceNames.PaletteRank"/>). Rebuilt from the stored stock every
+/// time it is shown, torn down when hidden. While shown it never moves under the finger: a kind
+/// that runs out keeps its place (dimmed, at 0), and a kind that comes into stock (an undo) is
+/// laid in only once no drag is in progress and the pointer is up.
 /// </summary>
 public sealed class PiecesList : GameSystem
 {
     /// <summary>Width and height of one page.</summary>
-    public static readonly Vector2 PageSize = new(560, 100);
+    public static readonly Vector2 PageSize = new(560, 116);
 
     /// <summary>The paged container the pages go in (the scroll view's content).</summary>
     public RectTransform? levelHolder;
@@ -46,20 +49,86 @@ public sealed class PiecesList : GameSystem
 
     public List<SceneObject> tempPenal = new();
 
+    /// <summary>Shows the page in view and the page count, "2 / 4"; hidden while everything fits on one page.</summary>
+    public Label? pageLabel;
+
+    private readonly List<SceneObject> keptKinds = new();
+    private bool reflowPending;
+    private int shownPage = -1;
+    private int shownPages = -1;
+
     protected override void OnEnable()
     {
         base.OnEnable();
-        Build();
+        Build(null);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         SetScrolling(true);
+        TearDown();
+    }
+
+    protected override void Update()
+    {
+        if (reflowPending && !DragInProgress())
+        {
+            reflowPending = false;
+            if (KindMissing())
+            {
+                Reflow();
+            }
+        }
+
+        ShowPage();
+    }
+
+    /// <summary>The stock changed (an undo gave a piece back): lay in any kind that has no icon, once no drag is in progress.</summary>
+    public void RequestReflow() => reflowPending = true;
+
+    /// <summary>A finger is down or a piece is in the hand: the icons must stay where the finger left them.</summary>
+    private bool DragInProgress() => GameManager.UIOpen || Input.TouchCount > 0 || gameManager is { } gm && gm.IsHoldingTrackPiece();
+
+    private bool KindMissing()
+    {
+        var gm = gameManager;
+        if (gm is null || gm.puzzleMode || World.Prefs.HasKey(PlayerPrefNames.UsingPack))
+        {
+            return false;
+        }
+
+        foreach (var template in gm.TrackPiecesResources)
+        {
+            if (World.Prefs.GetInt(template.Name) > 0 && !TrackpiecesInHand.Contains(template))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Lays the palette out again from the stock, staying on the page in view.</summary>
+    private void Reflow()
+    {
+        var scroll = levelHolder?.GetComponentInParent<ScrollRect>(includeInactive: true);
+        var page = scroll?.CurrentPage ?? 0;
+        keptKinds.Clear();
+        keptKinds.AddRange(TrackpiecesInHand);
+        TearDown();
+        Build(keptKinds);
+        scroll?.GoToPage(page, instant: true);
+    }
+
+    private void TearDown()
+    {
         foreach (var page in tempPenal)
         {
             if (page.IsAlive())
             {
+                // Out of sight at once: the destroy only lands at the end of the frame.
+                page.SetActive(false);
                 World.Destroy(page);
             }
         }
@@ -67,12 +136,35 @@ public sealed class PiecesList : GameSystem
         tempPenal.Clear();
         currentLevelCount = 0;
         count = 0;
+        shownPages = -1;
+    }
+
+    private void ShowPage()
+    {
+        if (pageLabel is null)
+        {
+            return;
+        }
+
+        var pages = tempPenal.Count;
+        var scroll = levelHolder?.GetComponentInParent<ScrollRect>(includeInactive: true);
+        var page = Math.Clamp((scroll?.CurrentPage ?? 0) + 1, 1, Math.Max(1, pages));
+        if (page == shownPage && pages == shownPages)
+        {
+            return;
+        }
+
+        shownPage = page;
+        shownPages = pages;
+        pageLabel.SceneObject.SetActive(pages > 1);
+        pageLabel.text = page.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + pages.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Response action of the undo hint: the player has learnt to undo.</summary>
     public void UndoTutorialDone() => World.Prefs.SetInt(PlayerPrefNames.UndoDone, 1);
 
-    private void Build()
+    /// <summary>Fills the palette with the kinds in stock, and the kinds of <paramref name="keep"/> even at 0 (they stay where they were).</summary>
+    private void Build(List<SceneObject>? keep)
     {
         var gm = gameManager;
         trackPieces.Clear();
@@ -87,11 +179,13 @@ public sealed class PiecesList : GameSystem
         {
             foreach (var template in trackPieces)
             {
-                if (prefs.GetInt(template.Name) > 0)
+                if (prefs.GetInt(template.Name) > 0 || (keep is not null && keep.Contains(template)))
                 {
                     TrackpiecesInHand.Add(template);
                 }
             }
+
+            TrackpiecesInHand.Sort(static (a, b) => PieceNames.PaletteRank(a.Name).CompareTo(PieceNames.PaletteRank(b.Name)));
         }
 
         numberOfLevels = TrackpiecesInHand.Count;
@@ -172,6 +266,11 @@ public sealed class PiecesList : GameSystem
         if (holder.m_Text is not null)
         {
             holder.m_Text.text = holder.amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (holder.m_Name is not null)
+        {
+            holder.m_Name.text = PieceNames.Display(kind.Name);
         }
 
         return holder;

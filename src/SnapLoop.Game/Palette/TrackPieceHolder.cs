@@ -22,6 +22,9 @@ public sealed class TrackPieceHolder : GameSystem, IBeginDragHandler, IDragHandl
 
     public Label? m_Text;
 
+    /// <summary>Shows the kind's player-facing name under the picture.</summary>
+    public Label? m_Name;
+
     /// <summary>The stock of this kind, read every frame.</summary>
     public int amount;
 
@@ -97,7 +100,8 @@ public sealed class TrackPieceHolder : GameSystem, IBeginDragHandler, IDragHandl
 
         // Whatever happens next, this drag must not move the camera.
         gm?.DisableCameraMovement();
-        if (gm is null || InDeck || arManager is not { spawnedStartPoint: true } ar || gm.isMovingPiece || amount <= 0)
+        // The closed-track panel asks Continue or Undo first: a piece laid behind it would hang off the closed loop.
+        if (gm is null || InDeck || arManager is not { spawnedStartPoint: true } ar || gm.isMovingPiece || amount <= 0 || gm.IsClosedTrackPanelOpen)
         {
             return;
         }
@@ -169,5 +173,11 @@ public sealed class TrackPieceHolder : GameSystem, IBeginDragHandler, IDragHandl
 
         shownAmount = amount;
         m_Text.text = amount.ToString(CultureInfo.InvariantCulture);
+
+        // A kind that ran out keeps its place, faded, so nothing beside it moves.
+        if (Transform.ChildCount > 0 && Transform.GetChild(0).SceneObject.GetComponent<Image>() is { } picture)
+        {
+            picture.color = amount > 0 ? Color.White : new Color(1f, 1f, 1f, 0.35f);
+        }
     }
 }

@@ -66,27 +66,43 @@ public sealed class PreventTrackOverlapping : GameSystem
         animation?.SetActive(false);
     }
 
+    /// <summary>
+    /// The track is closed: the piece stops taking part in overlaps and turns solid (taps on the
+    /// track find it). The body and the volume are put away rather than destroyed, for a rebuild.
+    /// </summary>
     public void OnTrackComplete()
     {
         DebugLogger.LogMessage("OnTrack Completed");
-        var body = GetComponent<Rigidbody>();
-        if (body is not null)
+        SetBuilding(false);
+    }
+
+    /// <summary>The race is on: nothing is built any more, so the piece answers no overlap until a rebuild.</summary>
+    public void OnStartRacing() => Enabled = false;
+
+    /// <summary>A rebuild: the piece is back in the building state it left when the track closed.</summary>
+    public void ReopenForBuilding()
+    {
+        Enabled = true;
+        SetBuilding(true);
+    }
+
+    private void SetBuilding(bool on)
+    {
+        if (GetComponent<Rigidbody>() is { } body)
         {
-            World.Destroy(body);
+            body.Enabled = on;
         }
 
         if (Transform.ChildCount > 0)
         {
-            World.Destroy(Transform.GetChild(0).SceneObject);
+            Transform.GetChild(0).SceneObject.SetActive(on);
         }
 
         if (meshCollider is not null)
         {
-            meshCollider.Enabled = true;
+            meshCollider.Enabled = !on;
         }
     }
-
-    public void OnStartRacing() => World.Destroy(this);
 
     protected override void Awake()
     {
@@ -106,7 +122,8 @@ public sealed class PreventTrackOverlapping : GameSystem
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!meshRenderer.IsAlive() || !meshRenderer.Enabled || TrackPiece.BelongsToSnapPoint(other))
+        // Trigger calls reach a switched-off component too; after the race starts it answers none.
+        if (!Enabled || !meshRenderer.IsAlive() || !meshRenderer.Enabled || TrackPiece.BelongsToSnapPoint(other))
         {
             return;
         }

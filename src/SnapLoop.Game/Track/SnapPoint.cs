@@ -1,6 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Core;
 using SnapLoop.Platform;
+using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Game.Track;
@@ -57,10 +58,28 @@ public sealed class SnapPoint : GameSystem
         connectedTrackPiece = piece;
     }
 
+    /// <summary>
+    /// The track is closed: the snap point stops taking part. It is only switched off, not
+    /// destroyed, so that a rebuild can offer the open ends again and the car path keeps its first
+    /// node; its object stays active because switching that off in the middle of the event would
+    /// take its listener out of the raise and make the next listener missed.
+    /// </summary>
     public void OnTrackCompleted()
     {
         DebugLogger.LogMessage("OnTrack Completed");
-        World.Destroy(SceneObject);
+        SetTakingPart(false);
+    }
+
+    /// <summary>A rebuild: the snap point offers its end again.</summary>
+    public void ReopenForBuilding() => SetTakingPart(true);
+
+    private void SetTakingPart(bool on)
+    {
+        Enabled = on;
+        if (GetComponent<BoxCollider>() is { } volume)
+        {
+            volume.Enabled = on;
+        }
     }
 
     protected override void Start() => Resolve();

@@ -388,6 +388,18 @@ public sealed class TrackPiece : GameSystem
         return overlap.Transform.GetChild(0).SceneObject.GetComponent<CompoundCollider>();
     }
 
+    /// <summary>
+    /// A rebuild opens the closed track again: the piece takes connections at its free ends and
+    /// refuses pieces laid across it, as it did while the track was being built.
+    /// </summary>
+    public void ReopenForBuilding()
+    {
+        isMovable = true;
+        frontSnapPoint?.ReopenForBuilding();
+        rearSnapPoint?.ReopenForBuilding();
+        SceneObject.GetComponentInChildren<PreventTrackOverlapping>(includeInactive: true)?.ReopenForBuilding();
+    }
+
     /// <summary>Switches the columns above the piece's road on while it is held, off otherwise.</summary>
     internal void SetReach(bool on)
     {

@@ -54,22 +54,45 @@ public sealed class CameraDragMoveTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f, 55f)]
-    [InlineData(-1f, 65f)]
-    [InlineData(2f, 50f)]
-    public void The_wheel_zooms_as_a_pinch_in_for_a_step_away(float wheel, float expected)
+    [InlineData(1f, 51f)] // 60 × 0.85
+    [InlineData(-1f, 70.588f)] // 60 / 0.85
+    [InlineData(2f, 43.35f)] // 60 × 0.85²
+    public void Each_wheel_step_away_narrows_the_view_by_the_same_factor(float wheel, float expected)
     {
         scene.Host.Input.MoveTo(BoardCameraScene.OffPiece).Wheel(wheel);
         scene.Host.PlayInput();
 
-        Assert.Equal(expected, FieldOfView, 3);
+        Assert.Equal(expected, FieldOfView, 2);
+    }
+
+    [Theory]
+    [InlineData(260f, 560f)]
+    [InlineData(1000f, 200f)]
+    [InlineData(640f, 360f)] // over the track piece: the wheel is no press on it
+    public void A_few_wheel_steps_zoom_in_well_on_the_ground_under_the_pointer_which_stays_under_it(float x, float y)
+    {
+        var pointer = new Vector2(x, y);
+        var under = scene.Ground(pointer);
+        var centreBefore = scene.LookPoint();
+
+        for (var step = 0; step < 3; step++)
+        {
+            scene.Host.Input.MoveTo(pointer).Wheel(1f);
+            scene.Host.PlayInput();
+        }
+
+        // Three steps show the spot more than half as large again.
+        Assert.True(FieldOfView < 60f * 0.65f, $"field of view {FieldOfView}");
+        Assert.True(Vector3.Distance(under, scene.Ground(pointer)) < 0.05f, "the spot under the pointer stays under it");
+        var towards = Vector3.Distance(centreBefore, under) - Vector3.Distance(scene.LookPoint(), under);
+        Assert.True(x == 640f || towards > 1f, $"the view closed in on the spot by {towards}");
     }
 
     [Theory]
     [InlineData(false, 100f, 900f, 90f)]
-    [InlineData(false, 900f, 100f, 30f)]
+    [InlineData(false, 900f, 100f, CameraDragMove.MinFieldOfView)]
     [InlineData(true, -1f, 0f, 90f)]
-    [InlineData(true, 1f, 0f, 30f)]
+    [InlineData(true, 1f, 0f, CameraDragMove.MinFieldOfView)]
     public void Repeated_zooming_stops_at_the_limits(bool wheel, float from, float to, float limit)
     {
         for (var round = 0; round < 6; round++)
@@ -83,6 +106,22 @@ public sealed class CameraDragMoveTests : IDisposable
             {
                 Pinch(BoardCameraScene.OffPiece, to, from, steps: 1);
             }
+        }
+
+        Assert.Equal(limit, FieldOfView, 3);
+    }
+
+    [Theory]
+    [InlineData(1f, 20f)]
+    [InlineData(-1f, 70f)]
+    public void The_touch_cameras_limits_from_the_configuration_bound_the_zoom(float wheel, float limit)
+    {
+        scene.TouchCamera.ZoomMin = 20f;
+        scene.TouchCamera.ZoomMax = 70f;
+        for (var round = 0; round < 10; round++)
+        {
+            scene.Host.Input.MoveTo(BoardCameraScene.OffPiece).Wheel(wheel);
+            scene.Host.PlayInput();
         }
 
         Assert.Equal(limit, FieldOfView, 3);
@@ -109,12 +148,8 @@ public sealed class CameraDragMoveTests : IDisposable
     }
 
     [Fact]
-    public void The_wheel_over_a_track_piece_or_a_ui_control_does_not_zoom()
+    public void The_wheel_over_a_ui_control_does_not_zoom()
     {
-        scene.Host.Input.MoveTo(BoardCameraScene.Centre).Wheel(1f);
-        scene.Host.PlayInput();
-        Assert.Equal(60f, FieldOfView, 3);
-
         scene.Host.Step();
         scene.DragMove.Zoom(ReadOnlySpan<Touch>.Empty, 1f, BoardCameraScene.OffPiece, pointerOverUI: true);
         Assert.Equal(60f, FieldOfView, 3);

@@ -2,8 +2,12 @@ using System.Numerics;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Palette;
 using SnapLoop.Game.Scenarios;
 using SnapLoop.Game.Services;
+using SnapLoop.Game.Storage;
+using SnapLoop.Game.Tests.Palette;
+using SnapLoop.Game.Track;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Curves;
 using SnapLoop.Platform.UI;
@@ -80,6 +84,32 @@ internal sealed class CarTrack : IDisposable
     {
         Assert.True(FirstLapsScenario.TryFindTrackPoint(World, Game, out var point), "some road is in view");
         return point;
+    }
+
+    /// <summary>
+    /// Drags a piece of <paramref name="kind"/> from its palette icon over the chain's open rear
+    /// end, as a player does, and lets go once it has connected; returns the laid piece.
+    /// </summary>
+    public TrackPiece LayFromPalette(string kind)
+    {
+        var list = World.FindObjectOfType<PiecesList>()!;
+        Host.Step();
+        var icon = PaletteTestBed.Icons(list.levelHolder!.SceneObject).Single(h => h.SceneObject.Name == kind);
+        var scroll = list.levelHolder.GetComponentInParent<ScrollRect>(includeInactive: true)!;
+        scroll.GoToPage(list.tempPenal.FindIndex(p => ReferenceEquals(p.Transform, icon.Transform.Parent)), instant: true);
+        Host.Step(2);
+        var end = Game.trackPieces.Last(p => p.IsAlive() && !p.isTemporary && p.rearSnapPoint is { isEmpty: true }).rearSnapPoint!;
+        var aim = Track.BoardTestBed.AimFor(end);
+        var screen = Game.mainCamera!.WorldToScreenPoint(aim);
+        var to = new Vector2(screen.X, screen.Y);
+        Host.Input.Drag(icon.GetComponent<RectTransform>()!.ScreenRect.Center, to, steps: 14, release: false);
+        Host.PlayInput();
+        var held = icon.trackPiece!.GetComponent<TrackPiece>()!;
+        Assert.True(Host.StepUntil(() => held.snapPoint.IsAlive(), 30), kind + " connects to the open end");
+        Host.Input.Release(to);
+        Host.PlayInput();
+        Assert.True(Host.StepUntil(held.IsSnapped, 10), kind + " snaps");
+        return held;
     }
 
     /// <summary>Clicks the button where it is drawn, through the scripted pointer.</summary>

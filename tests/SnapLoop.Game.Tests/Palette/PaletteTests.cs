@@ -15,16 +15,24 @@ public sealed class PaletteTests
     private static Dictionary<string, int> Stock(params (string Kind, int Count)[] entries) => entries.ToDictionary(e => e.Kind, e => e.Count);
 
     [Fact]
-    public void Five_kinds_in_stock_fill_two_pages_of_four_and_one_in_template_order_and_kinds_at_zero_stay_out()
+    public void Five_kinds_in_stock_fill_two_pages_of_four_and_one_common_kinds_first_and_kinds_at_zero_stay_out()
     {
-        using var bed = new PaletteTestBed(Stock(("Straight", 3), ("Curve_Left", 2), ("Curve_Right", 1), ("Ramp_Up_Start", 1), ("Loop_Left", 1), ("Tunnel", 0)));
+        using var bed = new PaletteTestBed(Stock(("Loop_Left", 1), ("Ramp_Up_Start", 1), ("Curve_Right", 1), ("Straight", 3), ("Curve_Left", 2), ("Tunnel", 0)));
 
         var pages = bed.List.tempPenal;
         Assert.Equal(["Page-1", "Page-2"], pages.Select(p => p.Name));
         Assert.Equal(4, pages[0].Transform.ChildCount);
         Assert.Equal(1, pages[1].Transform.ChildCount);
-        var order = bed.Game.TrackPiecesResources.Select(t => t.Name).Where(n => n is "Straight" or "Curve_Left" or "Curve_Right" or "Ramp_Up_Start" or "Loop_Left").ToList();
-        Assert.Equal(order, bed.List.TrackpiecesInHand.Select(t => t.Name));
+        Assert.Equal(["Straight", "Curve_Left", "Curve_Right", "Ramp_Up_Start", "Loop_Left"], bed.List.TrackpiecesInHand.Select(t => t.Name));
+
+        // Each icon reads the kind's name, not its key; the page count shows while there is more than one page.
+        Assert.Equal(["Straight", "Left curve", "Right curve", "Ramp up start"], pages[0].GetComponentsInChildren<TrackPieceHolder>().Select(h => h.m_Name!.text));
+        var count = bed.World.Find(PaletteView.PageLabelName)!;
+        Assert.True(count.ActiveInHierarchy);
+        Assert.Equal("1 / 2", count.GetComponentInChildren<Label>()!.text);
+        bed.Host.Click(bed.World.Find("Next Page")!.GetComponent<Button>()!);
+        bed.Host.Step(30);
+        Assert.Equal("2 / 2", count.GetComponentInChildren<Label>()!.text);
         Assert.DoesNotContain(PaletteTestBed.Icons(bed.List.levelHolder!.SceneObject), i => i.SceneObject.Name == "Tunnel");
         Assert.Equal("3", bed.Icon("Straight").m_Text!.text);
 
@@ -72,6 +80,68 @@ public sealed class PaletteTests
         bed.ReleaseAt(BoardPoint);
         Assert.Equal(0, bed.Prefs.GetInt("Straight"));
         Assert.Equal(pieces, bed.Game.trackPieces.Count);
+    }
+
+    [Fact]
+    public void The_icons_never_move_under_the_finger_a_kind_that_runs_out_keeps_its_place_and_a_new_kind_waits_for_the_drag_to_end()
+    {
+        using var bed = new PaletteTestBed(Stock(("Straight", 1), ("Curve_Left", 2), ("Curve_Right", 2)));
+        bed.Host.Step();
+        Dictionary<string, (TrackPieceHolder Icon, Vector2 At)> Layout() =>
+            PaletteTestBed.Icons(bed.List.levelHolder!.SceneObject).ToDictionary(h => h.SceneObject.Name, h => (h, bed.ScreenCentre(h)));
+        var before = Layout();
+
+        // The last straight goes onto the board.
+        bed.DragOutOf(before["Straight"].Icon, bed.OverStartEnd());
+        var straight = before["Straight"].Icon.trackPiece!.GetComponent<TrackPiece>()!;
+        Assert.True(bed.Host.StepUntil(() => straight.snapPoint.IsAlive(), 20));
+        bed.ReleaseAt(bed.OverStartEnd());
+        Assert.True(bed.Host.StepUntil(straight.IsSnapped, 5));
+        bed.Host.Step(3);
+        Assert.Equal(before, Layout());
+        Assert.Equal("0", before["Straight"].Icon.m_Text!.text);
+
+        // The finger goes where the left curve was drawn and gets the left curve. A kind coming
+        // into stock meanwhile waits: nothing moves, and the drop goes through.
+        var aim = Track.BoardTestBed.AimFor(straight.rearSnapPoint!);
+        var s = bed.Game.mainCamera!.WorldToScreenPoint(aim);
+        var to = new Vector2(s.X, s.Y);
+        bed.Host.Input.Drag(before["Curve_Left"].At, to, steps: 10, release: false);
+        bed.Host.PlayInput();
+        var held = before["Curve_Left"].Icon.trackPiece!.GetComponent<TrackPiece>()!;
+        Assert.Equal("Curve_Left", held.SceneObject.Name);
+        bed.Prefs.SetInt("Tunnel", 1);
+        bed.List.RequestReflow();
+        Assert.True(bed.Host.StepUntil(() => held.snapPoint.IsAlive(), 20));
+        Assert.Equal(before, Layout());
+        bed.ReleaseAt(to);
+        Assert.True(bed.Host.StepUntil(held.IsSnapped, 5), "the drop is not cancelled");
+
+        // With the finger up the new kind is laid in; the kinds already there keep their order.
+        Assert.True(bed.Host.StepUntil(() => Layout().ContainsKey("Tunnel"), 10));
+        Assert.Equal(["Straight", "Curve_Left", "Curve_Right", "Tunnel"], PaletteTestBed.Icons(bed.List.levelHolder!.SceneObject).Select(h => h.SceneObject.Name));
+    }
+
+    [Fact]
+    public void A_piece_let_go_over_nothing_goes_back_to_its_icon_and_no_icon_moves()
+    {
+        using var bed = new PaletteTestBed(Stock(("Straight", 1), ("Curve_Left", 2), ("Curve_Right", 2)));
+        bed.Host.Step();
+        var icons = PaletteTestBed.Icons(bed.List.levelHolder!.SceneObject);
+        var places = icons.Select(bed.ScreenCentre).ToList();
+        bed.DragOutOf(icons[0], bed.OverStartEnd());
+        bed.ReleaseAt(bed.OverStartEnd());
+        bed.Host.Step(2);
+        Assert.Equal(0, bed.Prefs.GetInt("Straight"));
+
+        bed.DragOutOf(icons[1], new Vector2(1200, 120));
+        bed.ReleaseAt(new Vector2(1200, 120));
+        bed.Host.Step(3);
+
+        Assert.Equal(2, bed.Prefs.GetInt("Curve_Left"));
+        Assert.Equal(icons, PaletteTestBed.Icons(bed.List.levelHolder!.SceneObject));
+        Assert.Equal(places, icons.Select(bed.ScreenCentre));
+        Assert.Equal(["0", "2", "2"], icons.Select(i => i.m_Text!.text));
     }
 
     [Fact]

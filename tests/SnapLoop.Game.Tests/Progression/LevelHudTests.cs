@@ -98,7 +98,8 @@ public sealed class LevelHudTests
 
         t.Click(hud.LevelUpButton);
         Assert.True(hud.RewardCard.ActiveInHierarchy);
-        Assert.Equal(next.Reward, hud.RewardName.text);
+        Assert.Equal(SnapLoop.Game.Palette.PieceNames.Display(next.Reward), hud.RewardName.text);
+        Assert.DoesNotContain("_", hud.RewardName.text, StringComparison.Ordinal);
         var picture = Assert.IsType<Picture>(hud.RewardImage.sprite);
         Assert.True(picture.CountPixels(static c => c.A > 0) > picture.Width * picture.Height / 20, "the piece is drawn");
 

@@ -120,6 +120,10 @@ public class ShippedConfigurationTests
         Assert.True(c.BottomBoundry <= -15f && c.TopBoundry >= 15f, $"z {c.BottomBoundry}..{c.TopBoundry}");
         Assert.True(c.FollowFactor > 0f);
         Assert.True(c.MinZoom > 0f && c.MinZoom < c.MaxZoom && c.MaxZoom < 180f, $"zoom {c.MinZoom}..{c.MaxZoom}");
+
+        // From the board's first view the player can zoom in on a spot to well over twice its size, and out again.
+        Assert.True(c.MinZoom * 2.5f <= SnapLoop.Game.Board.PlayableBoard.StartFieldOfView, $"narrowest {c.MinZoom}");
+        Assert.True(c.MaxZoom > SnapLoop.Game.Board.PlayableBoard.StartFieldOfView, $"widest {c.MaxZoom}");
     }
 
     [Fact]

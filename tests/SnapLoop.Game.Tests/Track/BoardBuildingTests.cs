@@ -242,7 +242,9 @@ public class BoardBuildingTests
         bed.Host.Step();
         Assert.True(bed.Game.completedTrack);
         Assert.False(stray.IsAlive());
-        Assert.Empty(bed.World.FindObjectsOfType<SnapPoint>(includeInactive: true));
+        // Switched off rather than destroyed: a rebuild turns them on again.
+        Assert.Empty(bed.World.FindObjectsOfType<SnapPoint>());
+        Assert.All(bed.World.FindObjectsOfType<SnapPoint>(includeInactive: true), s => Assert.False(s.GetComponent<Platform.Physics.BoxCollider>()!.Enabled));
         var laid = bed.Game.trackPieces.Where(p => p.IsAlive()).ToList();
         Assert.Equal(6, laid.Count);
         Assert.All(laid, p => Assert.False(p.isMovable));
@@ -260,9 +262,9 @@ public class BoardBuildingTests
         Assert.True(Near(bed.Start.Transform.Position, nodes[^1].Position));
         Assert.Same(bed.Start.rearSnapPoint!.Transform, nodes[0]);
 
-        // Completing again (after the snap points are gone) makes a new curve of the same shape.
+        // Completing again (after the snap points are switched off) makes a new curve of the same shape.
         bed.Host.Step();
-        Assert.False(nodes[0].IsAlive());
+        Assert.False(bed.Start.rearSnapPoint.Enabled);
         bed.Events.OnTrackCompletedEvent.Raise();
         Assert.NotSame(curve, bed.Game.trackSpline);
         Assert.Equal(nodes.Count, bed.Game.trackSpline!.PointCount);
