@@ -8,11 +8,19 @@ namespace SnapLoop.Game.Board;
 
 /// <summary>
 /// The board's message line: a label shown with a text and hidden again after a delay. Each
-/// message hides the line when its own delay ends, so a later message can be cut short.
+/// message hides the line when its own delay ends, so a later message can be cut short. The dark
+/// pill behind it follows the label, whoever shows or hides it, and is about as wide as its text.
 /// </summary>
 public sealed class BoardMessageLine : GameSystem
 {
+    /// <summary>Room either side of the text inside the pill, and an average glyph's advance per unit of size.</summary>
+    private const float Padding = 56f;
+    private const float GlyphAdvance = 0.56f;
+
     public Label? prompText;
+    public RectTransform? backdrop;
+
+    private string? fittedText;
 
     public void Show(string text, float seconds)
     {
@@ -28,6 +36,28 @@ public sealed class BoardMessageLine : GameSystem
 
     /// <summary>Answers the overlap event: a piece was laid on top of another and taken back.</summary>
     public void OnTrackPieceOverlap() => Show(PreventTrackOverlapping.OverlapMessage, 2f);
+
+    protected override void LateUpdate()
+    {
+        if (backdrop is null || !prompText.IsAlive())
+        {
+            return;
+        }
+
+        var shown = prompText.SceneObject.ActiveSelf && prompText.text.Length > 0;
+        if (backdrop.SceneObject.ActiveSelf != shown)
+        {
+            backdrop.SceneObject.SetActive(shown);
+        }
+
+        if (shown && !ReferenceEquals(fittedText, prompText.text))
+        {
+            fittedText = prompText.text;
+            var width = (fittedText.Length * prompText.fontSize * GlyphAdvance) + Padding;
+            var most = prompText.GetComponent<RectTransform>()!.sizeDelta.X;
+            backdrop.sizeDelta = new System.Numerics.Vector2(MathF.Min(width, most), backdrop.sizeDelta.Y);
+        }
+    }
 
     private IEnumerator<Wait> HideAfter(float seconds)
     {
