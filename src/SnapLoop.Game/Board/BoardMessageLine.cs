@@ -53,9 +53,25 @@ public sealed class BoardMessageLine : GameSystem
         if (shown && !ReferenceEquals(fittedText, prompText.text))
         {
             fittedText = prompText.text;
-            var width = (fittedText.Length * prompText.fontSize * GlyphAdvance) + Padding;
+            int lines = 1, longest = 0, run = 0;
+            foreach (var c in fittedText)
+            {
+                if (c == '\n')
+                {
+                    lines++;
+                    run = 0;
+                }
+                else
+                {
+                    longest = Math.Max(longest, ++run);
+                }
+            }
+
+            var size = prompText.fontSize;
             var most = prompText.GetComponent<RectTransform>()!.sizeDelta.X;
-            backdrop.sizeDelta = new System.Numerics.Vector2(MathF.Min(width, most), backdrop.sizeDelta.Y);
+            var width = MathF.Min((longest * size * GlyphAdvance) + Padding, most);
+            backdrop.sizeDelta = new System.Numerics.Vector2(width, (lines * size * 1.2f) + 24f);
+            backdrop.GetComponent<Image>()!.cornerRadius = MathF.Min(32f, backdrop.sizeDelta.Y * 0.5f);
         }
     }
 

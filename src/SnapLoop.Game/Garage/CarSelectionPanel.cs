@@ -216,8 +216,12 @@ public sealed class CarSelectionPanel
         rarity.GetComponent<RectTransform>()!.Stretch(left: 52, right: 12);
         scroller.CarRarityName = rarity;
 
-        var amount = Theme.Text(card.Transform, "Amount", string.Empty, Theme.HeadingSize, Theme.InkSoft, new Vector2(200, 48));
-        amount.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0f), new Vector2(200, 48), new Vector2(0f, 0f)).anchoredPosition = new Vector2(312f, 104f);
+        var amount = Theme.Text(card.Transform, "Amount", string.Empty, Theme.HeadingSize, Theme.InkSoft, new Vector2(400, 48));
+        amount.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0f), new Vector2(400, 48), new Vector2(0f, 0f)).anchoredPosition = new Vector2(312f, 104f);
+        amount.wrap = false;
+        amount.bestFit = true;
+        amount.maxSize = Theme.HeadingSize;
+        amount.minSize = 14f;
         scroller.Amount = amount;
 
         var select = Theme.Button(card.Transform, SelectButtonName, CharacterScroller.SelectCaption, Theme.Green, new Vector2(260, 96));
