@@ -1,18 +1,18 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using SnapLoop.Platform.Rendering;
 using RL = Raylib_cs.Raylib;
 
 namespace SnapLoop.Platform.Raylib;
 
 /// <summary>
-/// The bundled TrueType font (DejaVu Sans, licence beside it), rasterised once at a large size
+/// The bundled TrueType font (DejaVu Sans, licence beside it, shipped by the Platform), rasterised once at a large size
 /// with mipmaps so it stays crisp drawn small or large. raylib's built-in font stands in when the
 /// file is missing. Text goes to raylib as UTF-8 through one reused buffer: no allocation a frame.
 /// </summary>
 internal sealed unsafe class RaylibText : IDisposable
 {
-    public const string FontFileName = "DejaVuSans.ttf";
     private const int BaseSize = 64;
 
     private byte[] utf8 = new byte[256];
@@ -20,7 +20,7 @@ internal sealed unsafe class RaylibText : IDisposable
 
     public RaylibText(string? fontPath)
     {
-        var path = fontPath ?? Path.Combine(AppContext.BaseDirectory, "Fonts", FontFileName);
+        var path = fontPath ?? TrueTypeFont.BundledPath;
         if (File.Exists(path))
         {
             var codepoints = Codepoints();

@@ -57,4 +57,20 @@ public sealed class WindowUiTests(WindowFixture window)
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         window.Backend.DetachFrom(world);
     }
+
+    [WindowFact]
+    public void A_headless_backend_measures_text_as_the_window_does()
+    {
+        using var headless = new HeadlessRenderBackend();
+        foreach (var size in new[] { 18f, 26f, 44f })
+        {
+            foreach (var text in new[] { "Select", "Press and hold on the track to drive", "Coins 1 250", "Wij Ål?" })
+            {
+                var shown = window.Backend.MeasureText(text, size);
+                var cpu = headless.MeasureText(text, size);
+                Assert.True(MathF.Abs(shown.X - cpu.X) <= 1f, $"'{text}' at {size}: window {shown.X}, headless {cpu.X}");
+                Assert.Equal(shown.Y, cpu.Y, 1f);
+            }
+        }
+    }
 }

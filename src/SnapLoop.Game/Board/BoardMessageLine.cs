@@ -9,10 +9,18 @@ namespace SnapLoop.Game.Board;
 /// <summary>
 /// The board's message line: a label shown with a text and hidden again after a delay. A new
 /// message replaces the one shown and gets its whole delay: the earlier one's delay no longer counts.
+/// The dark pill behind it follows the label, whoever shows or hides it, and is about as wide as its text.
 /// </summary>
 public sealed class BoardMessageLine : GameSystem
 {
+    /// <summary>Room either side of the text inside the pill, and an average glyph's advance per unit of size.</summary>
+    private const float Padding = 56f;
+    private const float GlyphAdvance = 0.56f;
+
     public Label? prompText;
+    public RectTransform? backdrop;
+
+    private string? fittedText;
 
     private Routine? hiding;
 
@@ -31,6 +39,44 @@ public sealed class BoardMessageLine : GameSystem
 
     /// <summary>Answers the overlap event: a piece was laid on top of another and taken back.</summary>
     public void OnTrackPieceOverlap() => Show(PreventTrackOverlapping.OverlapMessage, 2f);
+
+    protected override void LateUpdate()
+    {
+        if (backdrop is null || !prompText.IsAlive())
+        {
+            return;
+        }
+
+        var shown = prompText.SceneObject.ActiveSelf && prompText.text.Length > 0;
+        if (backdrop.SceneObject.ActiveSelf != shown)
+        {
+            backdrop.SceneObject.SetActive(shown);
+        }
+
+        if (shown && !ReferenceEquals(fittedText, prompText.text))
+        {
+            fittedText = prompText.text;
+            int lines = 1, longest = 0, run = 0;
+            foreach (var c in fittedText)
+            {
+                if (c == '\n')
+                {
+                    lines++;
+                    run = 0;
+                }
+                else
+                {
+                    longest = Math.Max(longest, ++run);
+                }
+            }
+
+            var size = prompText.fontSize;
+            var most = prompText.GetComponent<RectTransform>()!.sizeDelta.X;
+            var width = MathF.Min((longest * size * GlyphAdvance) + Padding, most);
+            backdrop.sizeDelta = new System.Numerics.Vector2(width, (lines * size * 1.2f) + 24f);
+            backdrop.GetComponent<Image>()!.cornerRadius = MathF.Min(32f, backdrop.sizeDelta.Y * 0.5f);
+        }
+    }
 
     private IEnumerator<Wait> HideAfter(float seconds)
     {

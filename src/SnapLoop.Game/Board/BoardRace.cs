@@ -116,9 +116,9 @@ public static class BoardRace
         gm.UpgradeButtontutorial = Hint(upgrades.OpenButton);
         gm.AddNewCarTutorialPanel = Hint(addCar);
 
-        var hint = Theme.Text(canvas.Transform, DriveHintName, DriveHintText, Theme.HeadingSize, Theme.White, new Vector2(760, 56), TextAnchor.MiddleCenter);
-        hint.raycastTarget = false;
-        hint.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 28f));
+        // Bottom centre, where the palette stood while building: clear of the level bar and the buttons.
+        var hint = Theme.NoticePill(canvas.Transform, DriveHintName, DriveHintText, new Vector2(640, 64));
+        hint.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0f, -36f));
         hint.SceneObject.SetActive(false);
         var watch = uiObject.AddComponent<RaceControls>();
         watch.ui = ui;

@@ -20,6 +20,7 @@ public static class BoardScene
     public const string BoardRootName = "StartPoint";
     public const string ClosedTrackPanelName = "Closed Track Panel";
     public const string MessageLineName = "Message";
+    public const string MessageBackdropName = "Message Backdrop";
 
     /// <summary>What the board scene made that the scenes built on it go on with.</summary>
     public sealed record Built(GameManager Game, EventsManager Events, CoinsManager Coins, Canvas Canvas, BoardMessageLine Messages);
@@ -62,7 +63,14 @@ public static class BoardScene
         var rearMarker = Marker(world, "Rear Marker", markerMesh, markerMaterial);
 
         var canvas = UiFactory.CreateCanvas(world, "Board Canvas", 10);
+        // The message line reads on any board: white text over a dark pill that comes and goes with it.
+        var backdrop = UiFactory.CreateImage(canvas.Transform, MessageBackdropName, Frontend.Theme.NoticeBackdrop, new Vector2(900, 64));
+        backdrop.cornerRadius = 32f;
+        backdrop.raycastTarget = false;
+        backdrop.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 200);
+        backdrop.SceneObject.SetActive(false);
         var message = UiFactory.CreateLabel(canvas.Transform, MessageLineName, string.Empty, 32, new Vector2(900, 60));
+        message.color = Color.White;
         message.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 200);
         message.SceneObject.SetActive(false);
         var panel = UiFactory.CreateImage(canvas.Transform, ClosedTrackPanelName, new Color(0f, 0f, 0f, 0.6f), new Vector2(600, 300));
@@ -72,6 +80,7 @@ public static class BoardScene
         var messagesObject = world.CreateObject("Board Messages");
         var messages = messagesObject.AddComponent<BoardMessageLine>();
         messages.prompText = message;
+        messages.backdrop = backdrop.GetComponent<RectTransform>();
         Listen(messagesObject, events.OnTrackPieceOverlapEvent, messages, nameof(BoardMessageLine.OnTrackPieceOverlap));
 
         var managerObject = world.CreateObject("GameManager");

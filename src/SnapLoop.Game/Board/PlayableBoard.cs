@@ -30,6 +30,10 @@ public static class PlayableBoard
     /// <summary>The board as it first shows, whole; the wheel zooms in on a spot from there, or out.</summary>
     public const float StartFieldOfView = 40f;
 
+    /// <summary>The play mat the track is built on, and its tile grid.</summary>
+    public static readonly Color MatColor = Color.FromHex("#34506A");
+    public static readonly Color MatLineColor = Color.FromHex("#47678A");
+
     /// <summary>Side of the square table the track is built on (16 tiles of 4).</summary>
     public const float TableSize = 64f;
 
@@ -134,8 +138,10 @@ public static class PlayableBoard
     }
 
     /// <summary>
-    /// A light wooden table with a faint grid every tile, standing on a meadow: the grid shows
-    /// where pieces line up. The table top lies just under the road, the meadow below the table.
+    /// A slate-blue play mat with a grid every tile on a wooden table, standing on a meadow: the
+    /// grid shows where pieces line up, and the mat is dark enough that the orange road, the
+    /// see-through green previews and white hints all stand out on it. The mat lies just under
+    /// the road, the meadow below the table.
     /// </summary>
     private static void Scenery(World world)
     {
@@ -146,11 +152,11 @@ public static class PlayableBoard
 
         var half = TableSize / 2f;
         var parts = new List<MeshPart>();
-        var top = MeshBuilder.Box(new Vector3(TableSize, 0.6f, TableSize), "Table Top");
-        parts.Add(new MeshPart(top, Matrix4x4.CreateTranslation(0f, -0.31f, 0f), Color.FromHex("#F3E2C2")));
-        var rim = MeshBuilder.Box(new Vector3(TableSize + 1.2f, 0.5f, TableSize + 1.2f), "Table Rim");
-        parts.Add(new MeshPart(rim, Matrix4x4.CreateTranslation(0f, -0.6f, 0f), Color.FromHex("#C98E52")));
-        var line = Color.FromHex("#E2CBA2");
+        var top = MeshBuilder.Box(new Vector3(TableSize, 0.6f, TableSize), "Play Mat");
+        parts.Add(new MeshPart(top, Matrix4x4.CreateTranslation(0f, -0.31f, 0f), MatColor));
+        var rim = MeshBuilder.Box(new Vector3(TableSize + 2.4f, 0.5f, TableSize + 2.4f), "Table Rim");
+        parts.Add(new MeshPart(rim, Matrix4x4.CreateTranslation(0f, -0.6f, 0f), Color.FromHex("#B07A45")));
+        var line = MatLineColor;
         var along = MeshBuilder.Box(new Vector3(0.08f, 0.01f, TableSize), "Grid Line");
         var across = MeshBuilder.Box(new Vector3(TableSize, 0.01f, 0.08f), "Grid Line");
         for (var k = -half; k <= half + 0.01f; k += PieceKinds.TileLength)

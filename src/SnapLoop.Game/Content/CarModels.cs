@@ -94,9 +94,12 @@ public static class CarModels
     private static void Police(ToyKit k)
     {
         k.Wheels(0.55f, -0.55f, 0.44f, WheelRadius);
-        k.Box(new Vector3(0, 0.37f, 0), new Vector3(0.86f, 0.32f, 1.75f), Snow, top: C("#1C2D5A"));
-        k.Box(new Vector3(0, 0.37f, 0.65f), new Vector3(0.88f, 0.3f, 0.45f), C("#1C2D5A"));
-        k.Box(new Vector3(0, 0.37f, -0.7f), new Vector3(0.88f, 0.3f, 0.36f), C("#1C2D5A"));
+        var navy = C("#1C2D5A");
+
+        // Three sections end to end: a navy box laid over the white one would flicker where they meet.
+        k.Box(new Vector3(0, 0.37f, 0.65f), new Vector3(0.86f, 0.32f, 0.45f), navy);
+        k.Box(new Vector3(0, 0.37f, -0.0475f), new Vector3(0.86f, 0.32f, 0.945f), Snow, top: navy);
+        k.Box(new Vector3(0, 0.37f, -0.6975f), new Vector3(0.86f, 0.32f, 0.355f), navy);
         k.Box(new Vector3(0, 0.67f, -0.05f), new Vector3(0.74f, 0.3f, 0.85f), Glass, top: Snow);
         k.Box(new Vector3(0.13f, 0.87f, -0.05f), new Vector3(0.24f, 0.1f, 0.16f), C("#FF2A2A"));
         k.Box(new Vector3(-0.13f, 0.87f, -0.05f), new Vector3(0.24f, 0.1f, 0.16f), C("#2A6BFF"));
@@ -109,7 +112,7 @@ public static class CarModels
         k.Box(new Vector3(0, 0.35f, 0.55f), new Vector3(0.86f, 0.3f, 0.6f), Snow);
         k.Box(new Vector3(0, 0.62f, 0.45f), new Vector3(0.8f, 0.26f, 0.36f), Glass, top: Snow);
         k.Box(new Vector3(0, 0.58f, -0.32f), new Vector3(0.92f, 0.76f, 1.12f), Snow);
-        k.Box(new Vector3(0, 0.5f, -0.32f), new Vector3(0.94f, 0.1f, 1.14f), red);
+        k.Box(new Vector3(0, 0.5f, -0.32f), new Vector3(0.97f, 0.1f, 1.17f), red);
         k.Box(new Vector3(0, 0.97f, -0.3f), new Vector3(0.44f, 0.02f, 0.12f), red);
         k.Box(new Vector3(0, 0.97f, -0.3f), new Vector3(0.12f, 0.02f, 0.44f), red);
         k.Box(new Vector3(0, 1.01f, 0.12f), new Vector3(0.5f, 0.08f, 0.12f), C("#3A7BFF"));
@@ -121,11 +124,11 @@ public static class CarModels
         k.Wheels(0.58f, -0.52f, 0.46f, 0.23f);
         k.Box(new Vector3(0, 0.42f, 0.05f), new Vector3(0.88f, 0.3f, 1.85f), orange);
         k.Box(new Vector3(0, 0.72f, 0.3f), new Vector3(0.8f, 0.32f, 0.55f), Glass, top: orange);
-        k.Box(new Vector3(0.41f, 0.66f, -0.5f), new Vector3(0.06f, 0.2f, 0.75f), orange);
-        k.Box(new Vector3(-0.41f, 0.66f, -0.5f), new Vector3(0.06f, 0.2f, 0.75f), orange);
-        k.Box(new Vector3(0, 0.66f, -0.85f), new Vector3(0.88f, 0.2f, 0.06f), orange);
-        k.Box(new Vector3(0, 0.58f, -0.5f), new Vector3(0.76f, 0.04f, 0.72f), C("#8A4A22"));
-        k.Box(new Vector3(0, 0.3f, 1.0f), new Vector3(0.9f, 0.12f, 0.1f), Hub);
+        k.Box(new Vector3(0.41f, 0.67f, -0.5f), new Vector3(0.06f, 0.2f, 0.75f), orange);
+        k.Box(new Vector3(-0.41f, 0.67f, -0.5f), new Vector3(0.06f, 0.2f, 0.75f), orange);
+        k.Box(new Vector3(0, 0.67f, -0.85f), new Vector3(0.88f, 0.2f, 0.06f), orange);
+        k.Box(new Vector3(0, 0.585f, -0.48f), new Vector3(0.76f, 0.03f, 0.68f), C("#8A4A22"));
+        k.Box(new Vector3(0, 0.3f, 1.0f), new Vector3(0.94f, 0.12f, 0.1f), Hub);
     }
 
     private static void GreenVan(ToyKit k)
@@ -145,7 +148,7 @@ public static class CarModels
         k.Wheels(0.55f, -0.55f, 0.44f, WheelRadius);
         k.Box(new Vector3(0, 0.45f, 0), new Vector3(0.88f, 0.5f, 1.7f), pink);
         k.Lathe(new Vector3(0, 0.7f, 0), Vector3.UnitZ, ToyKit.Cylinder(0.44f, 1.6f), 12, [C("#FFD1EA"), C("#FFD1EA"), C("#FFD1EA")], upperHalf: true);
-        k.Box(new Vector3(0, 0.45f, 0), new Vector3(0.9f, 0.1f, 1.72f), Snow);
+        k.Box(new Vector3(0, 0.45f, 0), new Vector3(0.93f, 0.1f, 1.75f), Snow);
         k.Box(new Vector3(0, 0.82f, 0.77f), new Vector3(0.6f, 0.2f, 0.1f), Glass);
     }
 
@@ -157,7 +160,7 @@ public static class CarModels
         k.Box(new Vector3(0.455f, 0.72f, -0.05f), new Vector3(0.02f, 0.24f, 1.6f), Glass);
         k.Box(new Vector3(-0.455f, 0.72f, -0.05f), new Vector3(0.02f, 0.24f, 1.6f), Glass);
         k.Box(new Vector3(0, 0.74f, 0.985f), new Vector3(0.8f, 0.3f, 0.02f), Glass);
-        k.Box(new Vector3(0, 0.4f, 0.0f), new Vector3(0.92f, 0.06f, 1.97f), Dark);
+        k.Box(new Vector3(0, 0.4f, 0.0f), new Vector3(0.95f, 0.06f, 2.0f), Dark);
     }
 
     private static void BigRig(ToyKit k)
@@ -167,7 +170,7 @@ public static class CarModels
         k.Wheel(new Vector3(-0.42f, 0, 0.72f), WheelRadius);
         k.Wheels(-0.35f, -0.75f, 0.42f, WheelRadius);
         k.Box(new Vector3(0, 0.5f, 0.68f), new Vector3(0.84f, 0.62f, 0.5f), blue);
-        k.Box(new Vector3(0, 0.68f, 0.93f), new Vector3(0.7f, 0.22f, 0.02f), Glass);
+        k.Box(new Vector3(0, 0.68f, 0.945f), new Vector3(0.7f, 0.22f, 0.02f), Glass);
         k.Box(new Vector3(0, 0.62f, -0.38f), new Vector3(0.9f, 0.74f, 1.5f), C("#CFD5DE"), top: Snow);
         k.Box(new Vector3(0, 0.22f, 0.05f), new Vector3(0.5f, 0.1f, 1.9f), Dark);
         k.Lathe(new Vector3(0.34f, 0.85f, 0.42f), Vector3.UnitY, ToyKit.Cylinder(0.04f, 0.5f), 6, [Hub, Hub, Hub]);
@@ -184,18 +187,18 @@ public static class CarModels
         k.Box(new Vector3(0, 0.38f, 0.35f), new Vector3(0.5f, 0.34f, 0.8f), green);
         k.Box(new Vector3(0, 0.42f, -0.3f), new Vector3(0.6f, 0.34f, 0.6f), green);
         k.Box(new Vector3(0, 0.82f, -0.35f), new Vector3(0.58f, 0.04f, 0.55f), C("#FFD23F"));
-        k.Box(new Vector3(0.26f, 0.71f, -0.35f), new Vector3(0.04f, 0.22f, 0.04f), Dark);
-        k.Box(new Vector3(-0.26f, 0.71f, -0.35f), new Vector3(0.04f, 0.22f, 0.04f), Dark);
+        k.Box(new Vector3(0.22f, 0.71f, -0.35f), new Vector3(0.04f, 0.22f, 0.04f), Dark);
+        k.Box(new Vector3(-0.22f, 0.71f, -0.35f), new Vector3(0.04f, 0.22f, 0.04f), Dark);
         k.Lathe(new Vector3(0.14f, 0.62f, 0.55f), Vector3.UnitY, ToyKit.Cylinder(0.04f, 0.36f), 6, [Dark, Dark, Dark]);
     }
 
     private static void Motorcycle(ToyKit k)
     {
         var orange = C("#FF6B1A");
-        k.Wheel(new Vector3(0.06f, 0, 0.55f), 0.24f, width: 0.12f);
-        k.Wheel(new Vector3(0.06f, 0, -0.55f), 0.24f, width: 0.12f);
+        k.Wheel(new Vector3(0, 0, 0.55f), 0.24f, width: 0.12f);
+        k.Wheel(new Vector3(0, 0, -0.55f), 0.24f, width: 0.12f);
         k.Box(new Vector3(0, 0.42f, 0), new Vector3(0.26f, 0.2f, 0.95f), orange);
-        k.Box(new Vector3(0, 0.54f, -0.25f), new Vector3(0.28f, 0.06f, 0.45f), Dark);
+        k.Box(new Vector3(0, 0.54f, -0.24f), new Vector3(0.3f, 0.06f, 0.42f), Dark);
         k.Box(new Vector3(0, 0.66f, 0.46f), new Vector3(0.62f, 0.05f, 0.05f), Hub);
         k.Box(new Vector3(0, 0.52f, 0.5f), new Vector3(0.06f, 0.3f, 0.06f), Hub);
         k.Box(new Vector3(0, 0.82f, -0.1f), new Vector3(0.28f, 0.36f, 0.2f), C("#2F8CF0"));
@@ -213,8 +216,8 @@ public static class CarModels
         k.Box(new Vector3(0, 0.78f, 0.55f), new Vector3(0.56f, 0.5f, 0.5f), tan);
         k.Box(new Vector3(0, 0.68f, 0.86f), new Vector3(0.3f, 0.22f, 0.2f), C("#F2C48D"));
         k.Box(new Vector3(0, 0.76f, 0.97f), new Vector3(0.12f, 0.1f, 0.04f), Dark);
-        k.Box(new Vector3(0.3f, 0.82f, 0.55f), new Vector3(0.08f, 0.4f, 0.24f), brown);
-        k.Box(new Vector3(-0.3f, 0.82f, 0.55f), new Vector3(0.08f, 0.4f, 0.24f), brown);
+        k.Box(new Vector3(0.3f, 0.86f, 0.55f), new Vector3(0.08f, 0.4f, 0.24f), brown);
+        k.Box(new Vector3(-0.3f, 0.86f, 0.55f), new Vector3(0.08f, 0.4f, 0.24f), brown);
         k.Box(new Vector3(0.14f, 0.92f, 0.81f), new Vector3(0.08f, 0.08f, 0.02f), Dark);
         k.Box(new Vector3(-0.14f, 0.92f, 0.81f), new Vector3(0.08f, 0.08f, 0.02f), Dark);
         k.Box(new Vector3(0, 0.8f, -0.72f), new Vector3(0.08f, 0.36f, 0.08f), brown, pitch: -25f);
@@ -239,7 +242,7 @@ public static class CarModels
         k.Wheels(0.45f, -0.45f, 0.4f, WheelRadius);
         k.Box(new Vector3(0, 0.42f, 0), new Vector3(0.72f, 0.36f, 1.15f), grey);
         k.Box(new Vector3(0, 0.72f, 0.52f), new Vector3(0.56f, 0.4f, 0.4f), grey);
-        k.Box(new Vector3(0, 0.76f, 0.73f), new Vector3(0.58f, 0.12f, 0.04f), Dark);
+        k.Box(new Vector3(0, 0.76f, 0.73f), new Vector3(0.62f, 0.12f, 0.04f), Dark);
         k.Box(new Vector3(0, 0.64f, 0.78f), new Vector3(0.18f, 0.12f, 0.14f), C("#E6E6EA"));
         k.Box(new Vector3(0.2f, 0.97f, 0.5f), new Vector3(0.12f, 0.14f, 0.08f), Dark);
         k.Box(new Vector3(-0.2f, 0.97f, 0.5f), new Vector3(0.12f, 0.14f, 0.08f), Dark);
@@ -260,7 +263,7 @@ public static class CarModels
         k.Box(new Vector3(0, 0.3f, 0), new Vector3(0.96f, 0.08f, 1.36f), C("#C8B46A"));
         k.Ball(new Vector3(0, 0.52f, 0.12f), new Vector3(0.2f, 0.14f, 0.2f), C("#5EC27A"), 8, 5);
         k.Ball(new Vector3(0, 0.4f, 0.82f), new Vector3(0.17f, 0.15f, 0.2f), skin, 8, 5);
-        k.Box(new Vector3(0, 0.3f, -0.74f), new Vector3(0.1f, 0.06f, 0.18f), skin);
+        k.Box(new Vector3(0, 0.3f, -0.74f), new Vector3(0.1f, 0.13f, 0.18f), skin);
     }
 
     private static void Elephant(ToyKit k)
@@ -363,7 +366,7 @@ public static class CarModels
         }
 
         k.Box(new Vector3(0, 0.38f, -0.5f), new Vector3(0.86f, 0.3f, 0.75f), wrapper);
-        k.Box(new Vector3(0, 0.38f, -0.5f), new Vector3(0.88f, 0.12f, 0.2f), C("#E8C24A"));
+        k.Box(new Vector3(0, 0.38f, -0.5f), new Vector3(0.91f, 0.12f, 0.2f), C("#E8C24A"));
         k.Box(new Vector3(0, 0.38f, -0.9f), new Vector3(0.9f, 0.18f, 0.06f), C("#C0C6CE"));
     }
 

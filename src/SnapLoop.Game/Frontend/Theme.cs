@@ -26,6 +26,9 @@ public static class Theme
     public static readonly Color Coin = Rgb(0xFF, 0xC8, 0x2E);
     public static readonly Color Track = Rgb(0xE0, 0xE6, 0xEE);
 
+    /// <summary>Behind text laid over the 3D view: dark enough for white text to read on any board or sky.</summary>
+    public static readonly Color NoticeBackdrop = Rgb(0x1A, 0x20, 0x2E, 0.86f);
+
     public const float Radius = 16f;
     public const float Edge = 6f;
     public const float TitleSize = 44f;
@@ -53,7 +56,8 @@ public static class Theme
                 audio.PlaySFX(audio.clickSFX);
             }
         });
-        var label = button.GetComponentInChildren<Label>();
+        // Buttons are often built inside a hidden screen: the caption must be found there too.
+        var label = button.GetComponentInChildren<Label>(includeInactive: true);
         if (label is not null)
         {
             label.color = White;
@@ -105,6 +109,25 @@ public static class Theme
         label.color = color;
         label.alignment = alignment;
         return label;
+    }
+
+    /// <summary>
+    /// A notice over the 3D view: white text on a dark rounded pill, so it reads on the board,
+    /// the track and the sky alike. The pill is returned; its label is its child "Text".
+    /// </summary>
+    public static Image NoticePill(Transform parent, string name, string text, Vector2 size, float fontSize = HeadingSize)
+    {
+        var pill = UiFactory.CreateImage(parent, name, NoticeBackdrop, size);
+        pill.cornerRadius = size.Y * 0.5f;
+        pill.raycastTarget = false;
+        var label = Text(pill.Transform, "Text", text, fontSize, White, size, TextAnchor.MiddleCenter);
+        label.GetComponent<RectTransform>()!.Stretch(left: size.Y * 0.4f, top: 4, right: size.Y * 0.4f, bottom: 4);
+        label.bestFit = true;
+        label.maxSize = fontSize;
+        label.minSize = 12f;
+        label.wrap = false;
+        label.raycastTarget = false;
+        return pill;
     }
 
     /// <summary>The coin counter: a gold disc and the amount in a rounded pill.</summary>

@@ -95,7 +95,11 @@ public static class UiGalleryScene
             }
         }
 
-        Place(Theme.Text(pages, "Hint", "Drag to page: 1 of 3", 18, Theme.InkSoft, new Vector2(340, 28)), 20, 218);
+        var hint = Theme.Text(pages, "Hint", PageCaption.Caption(0, 3), 18, Theme.InkSoft, new Vector2(340, 28));
+        Place(hint, 20, 218);
+        var caption = hint.SceneObject.AddComponent<PageCaption>();
+        caption.scroll = scroll;
+        caption.label = hint;
 
         var images = Card(root, "Images and panels", 450, 420);
         Color[] swatches = [Theme.Red, Theme.Orange, Theme.Yellow, Theme.Green, Theme.Blue, Theme.Purple];

@@ -22,6 +22,8 @@ public sealed class CarSelectionPanel
     public const string CarouselName = "Car Carousel";
     public const string CameraName = "Car Carousel Camera";
     public const string SelectButtonName = "Select Button";
+    public const string NoticeName = "Selection Notice";
+    public const string LockIconName = "Lock Icon";
     public const string Title = "Choose your car";
 
     /// <summary>Where the carousel's models live, far from the board; only the carousel's camera sees their layer.</summary>
@@ -110,10 +112,13 @@ public sealed class CarSelectionPanel
 
         Header(canvas, scroller);
         var select = Card(canvas, scroller);
+        select.onClick.Add(scroller, nameof(CharacterScroller.SelectPressed));
         if (carList is not null)
         {
-            select.onClick.Add(carList, nameof(CarList.SelectCarEvent));
+            scroller.onSelect.Add(carList, nameof(CarList.SelectCarEvent));
         }
+
+        scroller.notice = Notice(canvas);
 
         return new CarSelectionPanel(root, scroller, camera, canvas, select);
     }
@@ -208,13 +213,49 @@ public sealed class CarSelectionPanel
         rarity.GetComponent<RectTransform>()!.Stretch(left: 52, right: 12);
         scroller.CarRarityName = rarity;
 
-        var amount = Theme.Text(card.Transform, "Amount", string.Empty, Theme.HeadingSize, Theme.InkSoft, new Vector2(200, 48));
-        amount.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0f), new Vector2(200, 48), new Vector2(0f, 0f)).anchoredPosition = new Vector2(312f, 104f);
+        var amount = Theme.Text(card.Transform, "Amount", string.Empty, Theme.HeadingSize, Theme.InkSoft, new Vector2(400, 48));
+        amount.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0f), new Vector2(400, 48), new Vector2(0f, 0f)).anchoredPosition = new Vector2(312f, 104f);
+        amount.wrap = false;
+        amount.bestFit = true;
+        amount.maxSize = Theme.HeadingSize;
+        amount.minSize = 14f;
         scroller.Amount = amount;
 
         var select = Theme.Button(card.Transform, SelectButtonName, CharacterScroller.SelectCaption, Theme.Green, new Vector2(260, 96));
         select.GetComponent<RectTransform>()!.Anchor(new Vector2(1f, 0.5f), new Vector2(260, 96), new Vector2(1f, 0.5f)).anchoredPosition = new Vector2(-48f, -8f);
         scroller.SelectButton = select;
+        scroller.LockIcon = Lock(select.Transform);
         return select;
+    }
+
+    /// <summary>A padlock drawn from two shapes, left of the caption: an open ring over a solid body.</summary>
+    private static SceneObject Lock(Transform button)
+    {
+        var icon = UiFactory.CreateElement(button, LockIconName, new Vector2(30, 36));
+        icon.Anchor(new Vector2(0f, 0.5f), new Vector2(30, 36), new Vector2(0f, 0.5f)).anchoredPosition = new Vector2(30f, -3f);
+        var shackle = UiFactory.CreateImage(icon.Transform, "Shackle", new Color(1f, 1f, 1f, 0f), new Vector2(20, 24));
+        shackle.cornerRadius = 10f;
+        shackle.outline = 4f;
+        shackle.outlineColor = Theme.White;
+        shackle.raycastTarget = false;
+        shackle.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(20, 24), new Vector2(0.5f, 0f));
+        var body = UiFactory.CreateImage(icon.Transform, "Body", Theme.White, new Vector2(30, 22));
+        body.cornerRadius = 5f;
+        body.raycastTarget = false;
+        body.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(30, 22), new Vector2(0.5f, 1f));
+        icon.SceneObject.SetActive(false);
+        return icon.SceneObject;
+    }
+
+    /// <summary>The message pill at the foot of the carousel band, hidden until a press needs explaining.</summary>
+    private static CarSelectionNotice Notice(Canvas canvas)
+    {
+        var pill = Theme.NoticePill(canvas.Transform, NoticeName, string.Empty, new Vector2(760, 56), Theme.BodySize + 2f);
+        pill.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0f, -236f));
+        pill.SceneObject.SetActive(false);
+        var notice = canvas.SceneObject.AddComponent<CarSelectionNotice>();
+        notice.pill = pill.SceneObject;
+        notice.text = pill.GetComponentInChildren<Label>(includeInactive: true);
+        return notice;
     }
 }

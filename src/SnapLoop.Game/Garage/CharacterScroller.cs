@@ -10,11 +10,14 @@ using SnapLoop.Platform.UI;
 namespace SnapLoop.Game.Garage;
 
 /// <summary>
-/// The car selection carousel: every car marked available is shown as a model, cars without a
-/// placeable copy in the grey <see cref="DisableCar"/> material, and the labels follow the car in
-/// the centre (name, rarity, copies owned, and whether it can be selected). The car list places
-/// the car in the centre, <see cref="currentCharacter"/>, when the select button is pressed.
-/// Rebuilt from the templates on every activation and emptied on deactivation.
+/// The car selection carousel: every car marked available is shown as a model, and the labels
+/// follow the car in the centre (name, rarity, copies owned, and what the select button does).
+/// A car is shown in one of three looks (<see cref="CarOwnership"/>): owned, in full colour with
+/// "Select"; no copy left, dimmed with "No copies"; locked, a grey silhouette in the
+/// <see cref="DisableCar"/> material with a lock and "Locked". The select button answers every
+/// press: an owned car is placed through <see cref="onSelect"/> (the car list places
+/// <see cref="currentCharacter"/>), any other press shows in <see cref="notice"/> why nothing was
+/// placed. Rebuilt from the templates on every activation and emptied on deactivation.
 /// </summary>
 public sealed class CharacterScroller : Carousel
 {
@@ -22,8 +25,18 @@ public sealed class CharacterScroller : Carousel
     public const int CarouselLayer = 11;
 
     public const string SelectCaption = "Select";
-    public const string LockedCaption = "locked";
-    public const string LockedAmount = "Locked!";
+    public const string NoCopiesCaption = "No copies";
+    public const string LockedCaption = "Locked";
+    public const string LockedAmount = "Not unlocked yet";
+
+    /// <summary>What a press on a car that cannot be placed says, with the car's name.</summary>
+    public const string NoCopiesMessage = "No copies of the {0} left to place";
+    public const string LockedMessage = "The {0} is locked: it is not in your garage yet";
+
+    /// <summary>The select button's colour in each look.</summary>
+    public static readonly Color OwnedButtonColor = Frontend.Theme.Green;
+    public static readonly Color NoCopiesButtonColor = Frontend.Theme.Rgb(0x8C, 0x9A, 0xB0);
+    public static readonly Color LockedButtonColor = Frontend.Theme.Rgb(0x5E, 0x66, 0x74);
 
     public static readonly ClassWideInstance<CharacterScroller> Instance = new();
 
@@ -37,6 +50,15 @@ public sealed class CharacterScroller : Carousel
     public TutorialController? _garageTutorialController;
     public Material? DisableCar;
 
+    /// <summary>Runs when Select is pressed on a car with a copy to place.</summary>
+    public ResponseAction onSelect = new();
+
+    /// <summary>Says why a press placed nothing.</summary>
+    public CarSelectionNotice? notice;
+
+    /// <summary>The lock drawn on the select button of a locked car.</summary>
+    public SceneObject? LockIcon;
+
     private readonly List<Component> componentScratch = new();
     private readonly List<MeshRenderer> rendererScratch = new();
     private SceneObject? staging;
@@ -45,6 +67,8 @@ public sealed class CharacterScroller : Carousel
     private string ownedKey = string.Empty;
     private CarRarity? shownRarity;
     private int shownAmount = int.MinValue;
+    private CarOwnership shownOwnership = (CarOwnership)(-1);
+    private readonly Dictionary<(Mesh Mesh, CarOwnership Look), Mesh> lookMeshes = new();
 
     protected override void Awake()
     {
@@ -117,12 +141,98 @@ public sealed class CharacterScroller : Carousel
         car.Transform.LocalScale = originalScale;
         car.Transform.SetParent(Transform, true);
         car.Transform.LocalScale = new Vector3(5f, 5f, 5f);
-        if (!World.Prefs.HasKey(template.Name + PlayerPrefNames.CarOwnedCounter) && DisableCar is not null)
+        var ownership = OwnershipOf(World.Prefs, template.Name);
+        if (ownership == CarOwnership.Locked && DisableCar is not null)
         {
             ChangeMaterial(DisableCar, car);
         }
 
+        ApplyLook(car, ownership);
         return car;
+    }
+
+    /// <summary>The look a car is shown in, from its stored copy counter.</summary>
+    public static CarOwnership OwnershipOf(Platform.Storage.PrefStore prefs, string carName)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        var key = carName + PlayerPrefNames.CarOwnedCounter;
+        return !prefs.HasKey(key) ? CarOwnership.Locked : prefs.GetInt(key) > 0 ? CarOwnership.Owned : CarOwnership.NoCopies;
+    }
+
+    /// <summary>
+    /// Recolours the model for its look: the cars carry their paint in their vertices, so a grey
+    /// material alone would leave them in colour. A locked car turns into a pale grey silhouette
+    /// that keeps only its shading; a car with no copy left keeps a washed-out hint of its paint.
+    /// </summary>
+    private void ApplyLook(SceneObject car, CarOwnership look)
+    {
+        if (look == CarOwnership.Owned || car.Transform.ChildCount == 0)
+        {
+            return;
+        }
+
+        car.Transform.GetChild(0).SceneObject.GetComponentsInChildren(rendererScratch, includeInactive: true);
+        foreach (var renderer in rendererScratch)
+        {
+            if (renderer.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            if (mesh.Colors.Length > 0)
+            {
+                renderer.Mesh = LookMesh(mesh, look);
+            }
+            else if (look == CarOwnership.NoCopies && renderer.Material is { } material)
+            {
+                var dimmed = material.Clone();
+                dimmed.Color = Dim(material.Color);
+                renderer.Material = dimmed;
+            }
+        }
+
+        rendererScratch.Clear();
+    }
+
+    private Mesh LookMesh(Mesh mesh, CarOwnership look)
+    {
+        if (lookMeshes.TryGetValue((mesh, look), out var made))
+        {
+            return made;
+        }
+
+        var colors = new Color32[mesh.Colors.Length];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var c = mesh.Colors[i].ToColor();
+            colors[i] = (look == CarOwnership.Locked ? Silhouette(c) : Dim(c)).ToColor32();
+        }
+
+        made = new Mesh(mesh.Name + " " + look)
+        {
+            Vertices = mesh.Vertices,
+            Normals = mesh.Normals,
+            Colors = colors,
+            Uv = mesh.Uv,
+            Triangles = mesh.Triangles,
+        };
+        lookMeshes[(mesh, look)] = made;
+        return made;
+    }
+
+    private static float Luminance(Color c) => (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B);
+
+    private static Color Silhouette(Color c)
+    {
+        var g = 0.8f + (0.2f * Luminance(c));
+        return new Color(g, g, g, c.A);
+    }
+
+    private static Color Dim(Color c)
+    {
+        var l = Luminance(c);
+        const float wash = 0.65f;
+        return new Color(((c.R + ((l - c.R) * wash)) * 0.8f) + 0.12f, ((c.G + ((l - c.G) * wash)) * 0.8f) + 0.12f, ((c.B + ((l - c.B) * wash)) * 0.8f) + 0.12f, c.A);
     }
 
     /// <summary>Switches off everything on the model but its looks and its rarity record.</summary>
@@ -152,6 +262,7 @@ public sealed class CharacterScroller : Carousel
 
         shownCar = null;
         shownRarity = null;
+        shownOwnership = (CarOwnership)(-1);
     }
 
     protected override void Update()
@@ -174,7 +285,7 @@ public sealed class CharacterScroller : Carousel
         ShowRarity();
     }
 
-    /// <summary>The select button, its caption and the copy count follow the stored count of the current car.</summary>
+    /// <summary>The select button's look, its caption and the copy count follow the stored count of the current car.</summary>
     private void UpdateSelection()
     {
         var car = currentCharacter;
@@ -190,34 +301,87 @@ public sealed class CharacterScroller : Carousel
 
         Follow(car);
         var prefs = World.Prefs;
-        var caption = SelectButton is not null && SelectButton.Transform.ChildCount > 0 ? SelectButton.Transform.GetChild(0).GetComponent<Label>() : null;
-        if (prefs.HasKey(ownedKey))
+        var ownership = !prefs.HasKey(ownedKey) ? CarOwnership.Locked : prefs.GetInt(ownedKey) > 0 ? CarOwnership.Owned : CarOwnership.NoCopies;
+        if (ownership != shownOwnership)
+        {
+            shownOwnership = ownership;
+            ShowOwnership(ownership);
+        }
+
+        if (ownership != CarOwnership.Locked)
         {
             var owned = prefs.GetInt(ownedKey);
-            if (SelectButton is not null)
-            {
-                SelectButton.interactable = owned > 0;
-            }
-
-            SetText(caption, SelectCaption);
-            if (Amount is not null && (owned != shownAmount || ReferenceEquals(Amount.text, LockedAmount)))
+            if (Amount is not null && owned != shownAmount)
             {
                 shownAmount = owned;
                 Amount.text = "x" + owned.ToString(CultureInfo.InvariantCulture);
             }
         }
-        else
-        {
-            if (SelectButton is not null)
-            {
-                SelectButton.interactable = false;
-            }
 
-            SetText(caption, LockedCaption);
+        SetText(CarName, car.Name);
+    }
+
+    /// <summary>The button, caption, lock and count line of a look; pressing stays possible in every look, so every press is answered.</summary>
+    private void ShowOwnership(CarOwnership ownership)
+    {
+        var caption = SelectButton is not null && SelectButton.Transform.ChildCount > 0 ? SelectButton.Transform.GetChild(0).GetComponent<Label>() : null;
+        if (SelectButton is not null)
+        {
+            SelectButton.interactable = true;
+            if (SelectButton.GetComponent<Image>() is { } face)
+            {
+                face.color = ownership switch
+                {
+                    CarOwnership.Owned => OwnedButtonColor,
+                    CarOwnership.NoCopies => NoCopiesButtonColor,
+                    _ => LockedButtonColor,
+                };
+            }
+        }
+
+        SetText(caption, ownership switch
+        {
+            CarOwnership.Owned => SelectCaption,
+            CarOwnership.NoCopies => NoCopiesCaption,
+            _ => LockedCaption,
+        });
+        LockIcon?.SetActive(ownership == CarOwnership.Locked);
+        if (ownership == CarOwnership.Locked)
+        {
             SetText(Amount, LockedAmount);
         }
 
-        SetText(CarName, car.Name);
+        shownAmount = int.MinValue;
+    }
+
+    /// <summary>
+    /// For the select button: places the car in the centre when a copy is left (or brings back the
+    /// island's cars after a saved track loaded), otherwise says why not. A press with no car
+    /// shown does nothing.
+    /// </summary>
+    public void SelectPressed()
+    {
+        var car = currentCharacter;
+        if (!car.IsAlive())
+        {
+            return;
+        }
+
+        // Right after a saved track loads, Select brings the island's own cars back, whatever is shown.
+        var restoring = Storage.SaveAndLoadTrack.isSaveTrackLoaded;
+        switch (restoring ? CarOwnership.Owned : OwnershipOf(World.Prefs, car.Name))
+        {
+            case CarOwnership.Owned:
+                notice?.Hide();
+                onSelect.Invoke();
+                break;
+            case CarOwnership.NoCopies:
+                notice?.Show(string.Format(CultureInfo.InvariantCulture, NoCopiesMessage, car.Name));
+                break;
+            default:
+                notice?.Show(string.Format(CultureInfo.InvariantCulture, LockedMessage, car.Name));
+                break;
+        }
     }
 
     /// <summary>Keys and parts of the car in the centre, worked out once per car rather than every frame.</summary>
@@ -232,6 +396,7 @@ public sealed class CharacterScroller : Carousel
         ownedKey = car.Name + PlayerPrefNames.CarOwnedCounter;
         shownRarity = car.GetComponent<CarRarity>();
         shownAmount = int.MinValue;
+        shownOwnership = (CarOwnership)(-1);
     }
 
     private void ShowRarity()

@@ -65,7 +65,12 @@ public static class LevelHud
         var root = rootRect.SceneObject;
         rootRect.Anchor(new Vector2(0.5f, 0f), HudSize, new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0, 18);
 
-        var levelNo = Theme.Text(root.Transform, LevelNumberName, UITextUpdater.LevelPrefix, Theme.HeadingSize, Theme.Ink, new Vector2(240, 40), TextAnchor.MiddleCenter);
+        // White on a dark pill: the title stands over the play mat, the track or the sky.
+        var titleBack = UiFactory.CreateImage(root.Transform, LevelNumberName + " Backdrop", Theme.NoticeBackdrop, new Vector2(170, 38));
+        titleBack.cornerRadius = 19f;
+        titleBack.raycastTarget = false;
+        titleBack.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(170, 38), new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(0, 1);
+        var levelNo = Theme.Text(root.Transform, LevelNumberName, UITextUpdater.LevelPrefix, Theme.HeadingSize, Theme.White, new Vector2(240, 40), TextAnchor.MiddleCenter);
         levelNo.raycastTarget = false;
         levelNo.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(240, 40), new Vector2(0.5f, 0f));
         var levelUpdater = levelNo.SceneObject.AddComponent<UITextUpdater>();

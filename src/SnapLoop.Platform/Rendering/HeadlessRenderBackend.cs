@@ -4,8 +4,10 @@ namespace SnapLoop.Platform.Rendering;
 
 /// <summary>
 /// The render port without a window, for tests and servers. Frames cost only the culling pass,
-/// unless a screenshot was asked for: then the software rasterizer draws the cameras, rectangles
-/// and pictures of that frame (text is measured, not drawn). Previews are always real pictures.
+/// unless a screenshot was asked for: then the software rasterizer draws the cameras, rectangles,
+/// pictures and text of that frame. Text is drawn and measured with the bundled font, laid out as
+/// the window lays it out; without the font file it is measured by an average glyph and not drawn.
+/// Previews are always real pictures.
 /// </summary>
 public sealed class HeadlessRenderBackend : IRenderBackend
 {
@@ -19,11 +21,21 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     private bool capturing;
     private readonly List<RectF> clips = new();
 
-    public HeadlessRenderBackend(int width = 1280, int height = 720)
+    /// <summary>Read once per process: the font never changes, and its reader is read-only once loaded.</summary>
+    private static readonly Lazy<TrueTypeFont?> BundledFont = new(() => TrueTypeFont.TryLoad(TrueTypeFont.BundledPath));
+
+    private readonly TrueTypeFont? font;
+    private TextRasterizer? textDrawer;
+
+    public HeadlessRenderBackend(int width = 1280, int height = 720, TrueTypeFont? font = null)
     {
         ScreenWidth = width;
         ScreenHeight = height;
+        this.font = font;
     }
+
+    /// <summary>The text drawer, or null when no font could be read.</summary>
+    public TextRasterizer? Text => textDrawer ??= (font ?? BundledFont.Value) is { } f ? new TextRasterizer(f) : null;
 
     public string Name => "headless";
 
@@ -159,10 +171,19 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float fontSize, Color color)
     {
+        if (capturing)
+        {
+            Text?.Draw(frame!.Target, text, position, fontSize, color, Clip);
+        }
     }
 
     public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize)
     {
+        if (Text is { } drawer)
+        {
+            return drawer.Measure(text, fontSize);
+        }
+
         var lines = 1;
         var longest = 0;
         var current = 0;

@@ -49,6 +49,50 @@ public sealed class CarModelTests
         Assert.InRange(b.Max.Y, 0.5f, 1.8f);
     }
 
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void No_two_faces_of_a_car_lie_on_each_other_in_different_colours(string name)
+    {
+        var clashes = CoplanarFaces.Find(CarModels.Build(name));
+        Assert.True(clashes.Count == 0, $"{name} has faces that flicker against each other: "
+            + string.Join("; ", clashes.Select(c => $"triangles {c.A}/{c.B} facing {c.Normal:0.##} at {c.At:0.###}")));
+    }
+
+    [Fact]
+    public void The_flicker_check_finds_a_decal_laid_flat_on_a_body_and_passes_one_lifted_clear()
+    {
+        var flat = new ToyKit();
+        flat.Box(new Vector3(0, 0.5f, 0), new Vector3(1f, 0.4f, 1.6f), Color.Red);
+        flat.Box(new Vector3(0, 0.5f, 0.6f), new Vector3(1f, 0.4f, 0.2f), Color.Blue);
+        Assert.NotEmpty(CoplanarFaces.Find(flat.ToMesh("flat")));
+
+        var close = new ToyKit();
+        close.Box(new Vector3(0, 0.5f, 0), new Vector3(1f, 0.4f, 1.6f), Color.Red);
+        close.Box(new Vector3(0, 0.5f, 0.6f), new Vector3(1.01f, 0.41f, 0.2f), Color.Blue);
+        Assert.NotEmpty(CoplanarFaces.Find(close.ToMesh("close")));
+
+        var lifted = new ToyKit();
+        lifted.Box(new Vector3(0, 0.5f, 0), new Vector3(1f, 0.4f, 1.6f), Color.Red);
+        lifted.Box(new Vector3(0, 0.5f, 0.6f), new Vector3(1.06f, 0.46f, 0.2f), Color.Blue);
+        lifted.Box(new Vector3(0, 0.5f, -1.0f), new Vector3(1f, 0.4f, 0.4f), Color.Blue);
+        Assert.Empty(CoplanarFaces.Find(lifted.ToMesh("lifted")));
+    }
+
+    [Fact]
+    public void The_toy_kit_parts_alone_never_flicker()
+    {
+        var k = new ToyKit();
+        k.Wheels(0.5f, -0.5f, 0.42f, 0.2f);
+        k.Wheel(new Vector3(0.44f, 0, -1.5f), 0.36f, width: 0.22f, hub: Color.Yellow);
+        k.Ball(new Vector3(0, 1f, 0), new Vector3(0.3f, 0.2f, 0.4f), Color.Green, 12, 7);
+        k.Ball(new Vector3(0, 2f, 0), new Vector3(0.3f), Color.Blue, 12, 8, upperHalf: true);
+        k.Box(new Vector3(0, 3f, 0), new Vector3(0.5f, 0.3f, 0.6f), Color.Red, top: Color.White, yaw: 20f, pitch: 10f);
+        k.Lathe(new Vector3(0, 4f, 0), Vector3.UnitY, ToyKit.Torus(0.38f, 0.17f, 8), 14, [Color.Yellow]);
+        k.Lathe(new Vector3(0, 5f, 0), Vector3.UnitY, ToyKit.Cone(0.1f, 0.38f), 8, [Color.White, Color.Red]);
+        k.Lathe(new Vector3(0, 6f, 0), Vector3.UnitZ, ToyKit.Cylinder(0.44f, 1.6f), 12, [Color.Red, Color.White, Color.Blue], upperHalf: true);
+        Assert.Empty(CoplanarFaces.Find(k.ToMesh("kit")));
+    }
+
     [Fact]
     public void Templates_carry_the_controller_the_follower_and_the_rarity_under_their_names()
     {

@@ -92,6 +92,35 @@ public class UiGalleryTests
         Assert.Contains(world.FindObjectsOfType<Button>(), b => b.State == SelectionState.Disabled && !b.interactable);
     }
 
+    [Fact]
+    public void The_scroll_caption_follows_the_page_a_drag_turns_to()
+    {
+        using var host = new GameHost();
+        var world = host.World;
+        world.Screen.SetSize(1280, 720);
+        world.Scenes.Register(UiGalleryScene.Name, 0, UiGalleryScene.Build);
+        world.Scenes.LoadSceneNow(UiGalleryScene.Name);
+        host.Step();
+        var scroll = world.FindObjectOfType<ScrollRect>()!;
+        var hint = world.FindObjectsOfType<Label>().Single(l => l.Name == "Hint");
+        Assert.Equal("Drag to page: 1 of 3", hint.text);
+
+        var view = scroll.GetComponent<RectTransform>()!.ScreenRect;
+        var mid = new System.Numerics.Vector2(view.X + (view.Width * 0.8f), view.Y + (view.Height * 0.5f));
+        host.Input.Drag(mid, mid - new System.Numerics.Vector2(view.Width * 0.6f, 0f), 20);
+        host.PlayInput();
+        Assert.True(host.StepUntil(() => scroll.CurrentPage == 1, 60), "the drag turns to the second page");
+        host.Step();
+        Assert.Equal("Drag to page: 2 of 3", hint.text);
+
+        scroll.GoToPage(2, instant: true);
+        host.Step();
+        Assert.Equal("Drag to page: 3 of 3", hint.text);
+        scroll.GoToPage(0, instant: false);
+        host.Step();
+        Assert.Equal("Drag to page: 1 of 3", hint.text);
+    }
+
     private static bool Inside(RectF inner, RectF outer) =>
         inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 }
