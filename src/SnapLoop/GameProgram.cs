@@ -18,8 +18,23 @@ namespace SnapLoop;
 /// <summary>Reads the settings, builds the world, opens the window (or runs headless) and runs the frame loop.</summary>
 public static class GameProgram
 {
+    /// <summary>The exit code of a run whose progress did not (all) reach the store.</summary>
+    public const int ProgressNotSavedExitCode = 4;
+
+    /// <summary>The exit code of a run refused because another copy holds the data folder.</summary>
+    public const int DataFolderInUseExitCode = 5;
+
     public static int Run(string[] args)
     {
+        var code = Play(args, out var prefs);
+
+        // Read after the world closed the store: its last write happens then.
+        return code is 0 or 1 && prefs is { ProgressNotSaved: true } ? ProgressNotSavedExitCode : code;
+    }
+
+    private static int Play(string[] args, out PrefStore? prefs)
+    {
+        prefs = null;
         GameSettings settings;
         try
         {
@@ -38,6 +53,18 @@ public static class GameProgram
         }
 
         Directory.CreateDirectory(settings.DataDir);
+        using var folderLock = DataFolderLock.TryAcquire(settings.DataDir, out var inUse, out var lockProblem);
+        if (inUse)
+        {
+            EngineLog.Print($"The data folder '{settings.DataDir}' is in use by another copy of SnapLoop.");
+            return DataFolderInUseExitCode;
+        }
+
+        if (folderLock is null)
+        {
+            EngineLog.Warning($"The data folder '{settings.DataDir}' cannot be locked ({lockProblem}); a second copy started on it would not be noticed.");
+        }
+
         var sounds = new SoundBank();
         using var world = new World(new WorldOptions
         {
@@ -45,6 +72,7 @@ public static class GameProgram
             Clock = TimeProvider.System,
             Prefs = SqlitePrefStore.OpenInFolder(settings.DataDir),
         });
+        prefs = world.Prefs;
         world.Web.ForceOffline = settings.Offline;
         GameResources.RegisterTexts(world);
         RemoteConfigManager.Create(world);

@@ -73,6 +73,7 @@ public static class BoardScene
         var messages = messagesObject.AddComponent<BoardMessageLine>();
         messages.prompText = message;
         Listen(messagesObject, events.OnTrackPieceOverlapEvent, messages, nameof(BoardMessageLine.OnTrackPieceOverlap));
+        messagesObject.AddComponent<StoreHealthNotice>().messages = messages;
 
         var managerObject = world.CreateObject("GameManager");
         var gm = managerObject.AddComponent<GameManager>();
