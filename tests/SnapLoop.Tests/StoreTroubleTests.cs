@@ -21,8 +21,8 @@ public sealed class StoreTroubleTests
     {
         [StoreTrouble.ReadOnlyFile] = (StoreHealthNotice.WriteFailedText, 4, "attempt to write a readonly database"),
         [StoreTrouble.ReadOnlyFolder] = (StoreHealthNotice.CannotSaveText("the data folder is read-only"), 4, "unable to open database file"),
-        [StoreTrouble.FolderInPlace] = (StoreHealthNotice.CannotSaveText("'prefs.db' is a folder, not a file"), 4, "a folder is in the file's place"),
-        [StoreTrouble.LockedRollback] = (StoreHealthNotice.CannotSaveText("another program has the saved file locked"), 4, "locked by another process"),
+        [StoreTrouble.FolderInPlace] = (StoreHealthNotice.CannotSaveText("'prefs.db' is a folder"), 4, "a folder is in the file's place"),
+        [StoreTrouble.LockedRollback] = (StoreHealthNotice.CannotSaveText("another program has it locked"), 4, "locked by another process"),
         [StoreTrouble.Damaged] = (StoreHealthNotice.SetAsideText("prefs.db.corrupt-1"), 0, "is damaged"),
         [StoreTrouble.WildNumbers] = (null, 0, "'Player_Coins' holds 1099511627776"),
     };

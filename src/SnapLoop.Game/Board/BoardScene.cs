@@ -63,7 +63,8 @@ public static class BoardScene
 
         var canvas = UiFactory.CreateCanvas(world, "Board Canvas", 10);
         var message = UiFactory.CreateLabel(canvas.Transform, MessageLineName, string.Empty, 32, new Vector2(900, 60));
-        message.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 200);
+        // High enough above the palette for a message of two lines.
+        message.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 180);
         message.SceneObject.SetActive(false);
         var panel = UiFactory.CreateImage(canvas.Transform, ClosedTrackPanelName, new Color(0f, 0f, 0f, 0.6f), new Vector2(600, 300));
         UiFactory.CreateLabel(panel.Transform, "Text", "Track closed!", 40, new Vector2(560, 80));

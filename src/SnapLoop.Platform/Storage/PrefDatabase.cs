@@ -117,7 +117,7 @@ internal sealed class PrefDatabase : IDisposable
             }
             else
             {
-                cannotSaveReason = "the saved file is damaged and cannot be moved aside";
+                cannotSaveReason = "the file is damaged";
                 EngineLog.Error($"Prefs file '{path}' is damaged ({failure.Problem}) and could not be set aside ({moveProblem}); left it untouched, this session's progress is kept in memory only.");
             }
 
@@ -337,22 +337,22 @@ internal sealed class PrefDatabase : IDisposable
         return 0;
     }
 
-    /// <summary>A few words a player can read on why the file cannot be used.</summary>
+    /// <summary>A few words a player can read on why the file cannot be used: short enough for one line after the notice's opening words.</summary>
     private static string ShortReason(string path, OpenFailure failure)
     {
         if (Directory.Exists(path))
         {
-            return $"'{System.IO.Path.GetFileName(path)}' is a folder, not a file";
+            return $"'{System.IO.Path.GetFileName(path)}' is a folder";
         }
 
         return failure.Code switch
         {
-            SqliteBusy or SqliteLocked => "another program has the saved file locked",
-            SqliteReadOnly => "the saved file is read-only",
+            SqliteBusy or SqliteLocked => "another program has it locked",
+            SqliteReadOnly => "the file is read-only",
             SqliteFull => "the disk is full",
-            SqlitePermission or SqliteAuth => "access to the saved file is denied",
+            SqlitePermission or SqliteAuth => "access is denied",
             SqliteCannotOpen when !FolderIsWritable(path) => "the data folder is read-only",
-            _ => "the saved file cannot be opened",
+            _ => "the file cannot be opened",
         };
     }
 

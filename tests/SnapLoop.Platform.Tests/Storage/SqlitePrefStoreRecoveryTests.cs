@@ -66,7 +66,7 @@ public sealed class SqlitePrefStoreRecoveryTests : IDisposable
                 Assert.Contains($"'{DbPath}'", error.Text, StringComparison.Ordinal);
                 Assert.Contains("locked", error.Text, StringComparison.Ordinal);
                 Assert.False(store.IsPersistent);
-                Assert.Equal("another program has the saved file locked", store.CannotSaveReason);
+                Assert.Equal("another program has it locked", store.CannotSaveReason);
                 Assert.Equal(1, store.GetInt("kept"));
                 store.SetInt("elsewhere", 3);
                 store.Save();
