@@ -17,6 +17,7 @@ internal sealed class PrefDatabase : IDisposable
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
     private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
     private const int SqliteCorrupt = 11;
     private const int SqliteFull = 13;
     private const int SqliteCannotOpen = 14;
@@ -350,10 +351,25 @@ internal sealed class PrefDatabase : IDisposable
             SqliteBusy or SqliteLocked => "another program has it locked",
             SqliteReadOnly => "the file is read-only",
             SqliteFull => "the disk is full",
+            SqliteIoError or SqliteCannotOpen when DiskIsFull(path) => "the disk is full",
             SqlitePermission or SqliteAuth => "access is denied",
             SqliteCannotOpen when !FolderIsWritable(path) => "the data folder is read-only",
             _ => "the file cannot be opened",
         };
+    }
+
+    // A full disk often shows as an I/O error: the log's index file cannot be made.
+    private static bool DiskIsFull(string path)
+    {
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            return !string.IsNullOrEmpty(folder) && Directory.Exists(folder) && new DriveInfo(folder).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
     }
 
     private static bool FolderIsWritable(string path)

@@ -37,7 +37,7 @@ public abstract class PrefStore : IDisposable
     /// <summary>True when this session's progress is not (all) in storage: lost at close, or never savable.</summary>
     public bool ProgressNotSaved => ChangesLost || CannotSaveReason is not null;
 
-    /// <summary>Raised on the main thread, at the end of a frame, when <see cref="WriteFailure"/> changes.</summary>
+    /// <summary>Raised on the main thread (at the end of a frame, or in a flush or a save) when <see cref="WriteFailure"/> changes.</summary>
     public event Action<PrefStore>? WriteFailureChanged;
 
     public int GetInt(string key, int defaultValue = 0) =>

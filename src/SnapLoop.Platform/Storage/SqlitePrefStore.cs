@@ -126,7 +126,7 @@ public sealed class SqlitePrefStore : PrefStore
         }
         else if (!durable)
         {
-            EngineLog.Error($"Prefs: saving to '{FilePath}' failed; the values are kept in memory and retried with the next change.");
+            EngineLog.Error($"Prefs: saving to '{FilePath}' failed; the values are kept in memory and retried.");
         }
     }
 
@@ -191,7 +191,7 @@ public sealed class SqlitePrefStore : PrefStore
         }
         else
         {
-            ObserveWriter();
+            // Not reported through the event: the game may be gone by now; the log and ChangesLost tell.
             int lost;
             string? why;
             lock (gate)
