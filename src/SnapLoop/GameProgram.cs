@@ -19,6 +19,12 @@ namespace SnapLoop;
 /// <summary>Reads the settings, builds the world, opens the window (or runs headless) and runs the frame loop.</summary>
 public static class GameProgram
 {
+    /// <summary>The exit code of a run whose progress did not (all) reach the store.</summary>
+    public const int ProgressNotSavedExitCode = 4;
+
+    /// <summary>The exit code of a run refused because another copy holds the data folder.</summary>
+    public const int DataFolderInUseExitCode = 5;
+
     public static int Run(string[] args) => Run(args, CancellationToken.None);
 
     /// <summary>
@@ -62,6 +68,28 @@ public static class GameProgram
             return Refuse(readyProblem);
         }
 
+        try
+        {
+            Directory.CreateDirectory(settings.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refuse($"The data folder '{settings.DataDir}' cannot be created ({e.Message}).");
+        }
+
+        // Taken before anything writes in the folder, the log included: a second copy touches nothing.
+        using var folderLock = DataFolderLock.TryAcquire(settings.DataDir, out var inUse, out var lockProblem);
+        if (inUse)
+        {
+            EngineLog.Error($"The data folder '{settings.DataDir}' is in use by another copy of SnapLoop.");
+            return DataFolderInUseExitCode;
+        }
+
+        if (folderLock is null)
+        {
+            problems.Add($"The data folder '{settings.DataDir}' cannot be locked ({lockProblem}); a second copy started on it would not be noticed.");
+        }
+
         LogFile log;
         try
         {
@@ -69,7 +97,9 @@ public static class GameProgram
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return Refuse($"The data folder '{settings.DataDir}' cannot be written ({e.Message}).");
+            // A read-only folder still plays: the store says on screen that progress is not saved.
+            problems.Add($"The log cannot be written in '{settings.DataDir}' ({e.Message}); logging goes to the terminal only.");
+            log = LogFile.TerminalOnly(settings.DataDir);
         }
 
         var (consoleLevel, console) = (EngineLog.ConsoleLevel, EngineLog.WriteToConsole);
@@ -80,7 +110,10 @@ public static class GameProgram
         try
         {
             problems.ForEach(EngineLog.Warning);
-            return Play(settings, new FrameChores(new ReadyFile(settings.ReadyFile), log, settings.CrashAtFrame, stop));
+            var code = Play(settings, new FrameChores(new ReadyFile(settings.ReadyFile), log, settings.CrashAtFrame, stop), out var prefs);
+
+            // Read after the world closed the store: its last write happens then.
+            return code is 0 or 1 && prefs is { ProgressNotSaved: true } ? ProgressNotSavedExitCode : code;
         }
         catch (Exception e)
         {
@@ -156,14 +189,16 @@ public static class GameProgram
     }
 
     /// <summary>Builds the world, opens the window (or not) and runs the frames the settings ask for.</summary>
-    private static int Play(GameSettings settings, FrameChores chores)
+    private static int Play(GameSettings settings, FrameChores chores, out PrefStore? prefs)
     {
+        prefs = null;
         using var world = new World(new WorldOptions
         {
             DataFolder = settings.DataDir,
             Clock = TimeProvider.System,
             Prefs = SqlitePrefStore.OpenInFolder(settings.DataDir),
         });
+        prefs = world.Prefs;
         world.Web.ForceOffline = settings.Offline;
         Game.SnapLoopGame.Compose(world, new Game.GameOptions
         {

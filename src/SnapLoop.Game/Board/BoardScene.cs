@@ -67,11 +67,12 @@ public static class BoardScene
         var backdrop = UiFactory.CreateImage(canvas.Transform, MessageBackdropName, Frontend.Theme.NoticeBackdrop, new Vector2(900, 64));
         backdrop.cornerRadius = 32f;
         backdrop.raycastTarget = false;
-        backdrop.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 200);
+        backdrop.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 180);
         backdrop.SceneObject.SetActive(false);
         var message = UiFactory.CreateLabel(canvas.Transform, MessageLineName, string.Empty, 32, new Vector2(900, 60));
         message.color = Color.White;
-        message.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 200);
+        // High enough above the palette for a message of two lines.
+        message.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 180);
         message.SceneObject.SetActive(false);
         var panel = UiFactory.CreateImage(canvas.Transform, ClosedTrackPanelName, new Color(0f, 0f, 0f, 0.6f), new Vector2(600, 300));
         UiFactory.CreateLabel(panel.Transform, "Text", "Track closed!", 40, new Vector2(560, 80));
@@ -82,6 +83,7 @@ public static class BoardScene
         messages.prompText = message;
         messages.backdrop = backdrop.GetComponent<RectTransform>();
         Listen(messagesObject, events.OnTrackPieceOverlapEvent, messages, nameof(BoardMessageLine.OnTrackPieceOverlap));
+        messagesObject.AddComponent<StoreHealthNotice>().messages = messages;
 
         var managerObject = world.CreateObject("GameManager");
         var gm = managerObject.AddComponent<GameManager>();

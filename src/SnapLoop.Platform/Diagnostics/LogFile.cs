@@ -66,6 +66,13 @@ public sealed class LogFile : IDisposable
         return log;
     }
 
+    /// <summary>A log for a folder that cannot be written: its lines still reach the terminal and a crash report's tail.</summary>
+    public static LogFile TerminalOnly(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        return new LogFile(folder, DefaultMaxBytes, DefaultFileCount);
+    }
+
     /// <summary>The names the rotation uses, newest first: snaploop.log, snaploop.1.log, …</summary>
     public static string NameOf(int generation) => generation == 0 ? FileName : $"snaploop.{generation.ToString(CultureInfo.InvariantCulture)}.log";
 

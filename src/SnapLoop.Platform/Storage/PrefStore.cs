@@ -7,7 +7,8 @@ namespace SnapLoop.Platform.Storage;
 /// Reading a missing key, or a key that holds another type, gives the read's default.
 /// Every store keeps all values in memory, so reads never wait on a disk; a persistent store
 /// hears about each change through the protected hooks and writes it out on its own schedule.
-/// Not thread-safe: the game reads and writes it from the main thread only.
+/// Not thread-safe: the game reads and writes it from the main thread only, and the health
+/// below (<see cref="WriteFailure"/> and the rest) is only ever changed on that thread.
 /// </summary>
 public abstract class PrefStore : IDisposable
 {
@@ -15,11 +16,36 @@ public abstract class PrefStore : IDisposable
 
     public int Count => values.Count;
 
+    /// <summary>
+    /// Why writing to storage fails right now, in the storage's own words; null while writes work.
+    /// Failed changes are kept and retried, so this clears again once a write gets through.
+    /// </summary>
+    public string? WriteFailure { get; private set; }
+
+    /// <summary>
+    /// Why nothing of this session can be saved (the stored file cannot be used and the values live
+    /// in memory only), short enough to show a player; null when the store can save.
+    /// </summary>
+    public string? CannotSaveReason { get; protected set; }
+
+    /// <summary>The file name (without folder) an unreadable store was kept under when this one opened; null if none was.</summary>
+    public string? SetAsideFileName { get; protected set; }
+
+    /// <summary>Set when the store closes: some changes of this session never reached storage.</summary>
+    public bool ChangesLost { get; protected set; }
+
+    /// <summary>True when this session's progress is not (all) in storage: lost at close, or never savable.</summary>
+    public bool ProgressNotSaved => ChangesLost || CannotSaveReason is not null;
+
+    /// <summary>Raised on the main thread (at the end of a frame, or in a flush or a save) when <see cref="WriteFailure"/> changes.</summary>
+    public event Action<PrefStore>? WriteFailureChanged;
+
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) && v.Type == PrefType.Int ? v.Int : defaultValue;
 
+    /// <summary>A stored NaN or infinity reads as the default: no game number is meant to be one.</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out var v) && v.Type == PrefType.Float ? v.Float : defaultValue;
+        values.TryGetValue(key, out var v) && v.Type == PrefType.Float && float.IsFinite(v.Float) ? v.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var v) && v.Type == PrefType.String ? v.String! : defaultValue;
@@ -79,6 +105,18 @@ public abstract class PrefStore : IDisposable
 
     protected virtual void OnDeletedAll()
     {
+    }
+
+    /// <summary>Records the main thread's latest news of the writes; raises the event when it changed.</summary>
+    protected void ReportWriteFailure(string? failure)
+    {
+        if (string.Equals(failure, WriteFailure, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        WriteFailure = failure;
+        WriteFailureChanged?.Invoke(this);
     }
 
     /// <summary>Puts a value read back from storage into memory without reporting it as a change.</summary>

@@ -8,6 +8,10 @@ namespace SnapLoop.Platform.Storage;
 /// collected per frame; <see cref="EndFrame"/> hands a frame's changes to a writer thread that
 /// commits them in one transaction, so a killed process loses at most the frame in flight and
 /// never half of one, and the frame loop never waits on a commit or a checkpoint.
+/// A commit that fails is kept and retried (with the next frame's changes, or every couple of
+/// seconds when nothing changes), and closing makes a last, durable attempt. The writer thread
+/// only records what happened; the main thread logs it and updates <see cref="PrefStore.WriteFailure"/>
+/// at the end of each frame, so nothing of the game ever runs on the writer thread.
 /// </summary>
 public sealed class SqlitePrefStore : PrefStore
 {
@@ -15,10 +19,16 @@ public sealed class SqlitePrefStore : PrefStore
 
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long a failed write waits for the next frame's changes before it is tried again on its own.</summary>
+    public static readonly TimeSpan DefaultRetryDelay = TimeSpan.FromSeconds(2);
+
+    private readonly TimeSpan retryDelay;
+
     private readonly PrefDatabase database;
     private readonly Thread writer;
 
-    // Guards pending, free, stopping and the two completed sequences; the writer waits on it.
+    // Guards pending, free, stopping, the two completed sequences and the writer's news below; the
+    // writer waits on it.
     private readonly object gate = new();
 
     // Three batches cover the steady state: the frame being written, one waiting, one committing.
@@ -29,25 +39,36 @@ public sealed class SqlitePrefStore : PrefStore
     private long attemptedSequence;
     private long durableSequence;
 
+    // The writer's news for the main thread: why the latest commit failed (null after a success),
+    // how many changes it held, and what a failed last commit at close left unwritten.
+    private string? writerFailure;
+    private int writerFailedChanges;
+    private string? checkpointProblem;
+    private int lostChanges;
+
     // Main thread only.
     private long handedSequence;
     private bool disposed;
     private bool warnedAfterDispose;
+    private string? loggedCheckpointProblem;
 
     // Writer thread only: a batch whose commit failed, retried together with the next one.
     private PrefBatch? retry;
-    private bool failing;
 
     /// <param name="path">The database file; created with its folder when missing.</param>
     /// <param name="commitHistory">How many recent commit durations <see cref="CommitStats"/> keeps.</param>
-    public SqlitePrefStore(string path, int commitHistory = 1024)
+    /// <param name="retryDelay">How long a failed write waits before it is tried again without new changes (default 2 s).</param>
+    public SqlitePrefStore(string path, int commitHistory = 1024, TimeSpan? retryDelay = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
+        this.retryDelay = retryDelay ?? DefaultRetryDelay;
         RequestedPath = System.IO.Path.GetFullPath(path);
         CommitStats = new PrefCommitStats(commitHistory);
 
         var loaded = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-        database = PrefDatabase.Open(RequestedPath, loaded);
+        database = PrefDatabase.Open(RequestedPath, loaded, out var setAside, out var cannotSave);
+        SetAsideFileName = setAside;
+        CannotSaveReason = cannotSave;
         foreach (var row in loaded)
         {
             Restore(row.Key, row.Value);
@@ -62,10 +83,7 @@ public sealed class SqlitePrefStore : PrefStore
     /// <summary>The file that was asked for.</summary>
     public string RequestedPath { get; }
 
-    /// <summary>
-    /// The file actually in use: <see cref="RequestedPath"/>, a fresh file beside it when that one
-    /// could not be used, or ":memory:" when no file could be.
-    /// </summary>
+    /// <summary>The file in use: <see cref="RequestedPath"/>, or ":memory:" when it could not be used.</summary>
     public string FilePath => database.Path;
 
     public bool IsPersistent => database.IsPersistent;
@@ -78,12 +96,17 @@ public sealed class SqlitePrefStore : PrefStore
 
     public override void EndFrame()
     {
-        if (current.IsEmpty || disposed)
+        if (disposed)
         {
             return;
         }
 
-        HandOff(durable: false);
+        if (!current.IsEmpty)
+        {
+            HandOff(durable: false);
+        }
+
+        ObserveWriter();
     }
 
     /// <summary>Hands over the current changes and waits until they and all before are committed and synced to disk.</summary>
@@ -95,13 +118,15 @@ public sealed class SqlitePrefStore : PrefStore
         }
 
         var sequence = HandOff(durable: true);
-        if (!WaitFor(sequence, out var durable))
+        var finished = WaitFor(sequence, out var durable);
+        ObserveWriter();
+        if (!finished)
         {
             EngineLog.Error($"Prefs: saving to '{FilePath}' did not finish within {WaitLimit.TotalSeconds:0} s.");
         }
         else if (!durable)
         {
-            EngineLog.Error($"Prefs: saving to '{FilePath}' failed; the values are kept in memory and retried with the next change.");
+            EngineLog.Error($"Prefs: saving to '{FilePath}' failed; the values are kept in memory and retried.");
         }
     }
 
@@ -117,7 +142,9 @@ public sealed class SqlitePrefStore : PrefStore
         }
 
         var sequence = current.IsEmpty ? handedSequence : HandOff(durable: false);
-        return WaitFor(sequence, out _);
+        var finished = WaitFor(sequence, out _);
+        ObserveWriter();
+        return finished;
     }
 
     protected override void OnChanged(string key, in PrefValue value)
@@ -159,7 +186,30 @@ public sealed class SqlitePrefStore : PrefStore
 
         if (!writer.Join(WaitLimit))
         {
+            ChangesLost = true;
             EngineLog.Error($"Prefs: the writer of '{FilePath}' did not finish within {WaitLimit.TotalSeconds:0} s; recent changes may be lost.");
+        }
+        else
+        {
+            // Not reported through the event: the game may be gone by now; the log and ChangesLost tell.
+            int lost;
+            string? why;
+            lock (gate)
+            {
+                (lost, why) = (lostChanges, writerFailure);
+            }
+
+            if (lost > 0)
+            {
+                ChangesLost = true;
+                EngineLog.Error($"Prefs: could not write {lost} changes to '{FilePath}' while closing; they are lost: {why}");
+            }
+        }
+
+        if (CannotSaveReason is not null && handedSequence > 0)
+        {
+            ChangesLost = true;
+            EngineLog.Error($"Prefs: '{RequestedPath}' could not be used ({CannotSaveReason}); the progress of this session was kept in memory only and is not saved.");
         }
 
         base.Dispose(disposing);
@@ -223,6 +273,35 @@ public sealed class SqlitePrefStore : PrefStore
         }
     }
 
+    /// <summary>Main thread: logs what the writer reported since the last look and updates the store's health.</summary>
+    private void ObserveWriter()
+    {
+        var failure = Volatile.Read(ref writerFailure);
+        if (!ReferenceEquals(failure, WriteFailure))
+        {
+            if (failure is not null)
+            {
+                EngineLog.Error($"Prefs: could not write {Volatile.Read(ref writerFailedChanges)} changes to '{FilePath}': {failure} They stay in memory and are retried every {retryDelay.TotalSeconds:0.#} s and with the next change.");
+            }
+            else if (WriteFailure is not null)
+            {
+                EngineLog.Info($"Prefs: writing to '{FilePath}' works again; nothing was lost.");
+            }
+
+            ReportWriteFailure(failure);
+        }
+
+        var checkpoint = Volatile.Read(ref checkpointProblem);
+        if (!ReferenceEquals(checkpoint, loggedCheckpointProblem))
+        {
+            loggedCheckpointProblem = checkpoint;
+            if (checkpoint is not null)
+            {
+                EngineLog.Warning($"Prefs: {checkpoint}; the saved values are safe in its log file.");
+            }
+        }
+    }
+
     private void WriterLoop()
     {
         while (true)
@@ -231,9 +310,17 @@ public sealed class SqlitePrefStore : PrefStore
             bool stop;
             lock (gate)
             {
+                // With a failed batch waiting, nothing new for a while is a reason to try again.
                 while (pending is null && !stopping)
                 {
-                    Monitor.Wait(gate);
+                    if (retry is null)
+                    {
+                        Monitor.Wait(gate);
+                    }
+                    else if (!Monitor.Wait(gate, retryDelay))
+                    {
+                        break;
+                    }
                 }
 
                 work = pending;
@@ -258,13 +345,33 @@ public sealed class SqlitePrefStore : PrefStore
                 break;
             }
 
-            var committed = TryCommit(work, stop);
+            // The last chance for these changes: make it one that survives a power cut as well.
+            work.Durable |= stop;
+            var problem = TryCommit(work);
+            var committed = problem is null;
             lock (gate)
             {
                 attemptedSequence = Math.Max(attemptedSequence, work.Sequence);
                 if (committed && work.Durable)
                 {
                     durableSequence = Math.Max(durableSequence, work.Sequence);
+                }
+
+                if (committed)
+                {
+                    writerFailure = null;
+                    lostChanges = 0;
+                }
+                else
+                {
+                    // A new text only when the reason changes, so the main thread logs a failure once.
+                    if (!string.Equals(writerFailure, problem, StringComparison.Ordinal))
+                    {
+                        writerFailedChanges = work.Changes.Count;
+                        writerFailure = problem;
+                    }
+
+                    lostChanges = stop ? Math.Max(1, work.Changes.Count) : 0;
                 }
 
                 Monitor.PulseAll(gate);
@@ -290,42 +397,41 @@ public sealed class SqlitePrefStore : PrefStore
         }
     }
 
-    private bool TryCommit(PrefBatch batch, bool stopping)
+    /// <summary>Commits one batch; null when it worked, else why not (the storage's own words).</summary>
+    private string? TryCommit(PrefBatch batch)
     {
         var started = Stopwatch.GetTimestamp();
         try
         {
             var rows = database.Commit(batch);
-            if (batch.Durable)
-            {
-                database.MakeDurable();
-            }
-
             var micros = Stopwatch.GetElapsedTime(started).TotalMicroseconds;
             CommitStats.RecordCommit(micros, batch.HandOffs, rows);
-            if (failing)
-            {
-                failing = false;
-                EngineLog.Info($"Prefs: writing to '{FilePath}' works again.");
-            }
-
-            return true;
         }
         catch (Exception e)
         {
             CommitStats.RecordFailure();
-            if (stopping)
+            return e.Message;
+        }
+
+        if (batch.Durable)
+        {
+            string? trouble;
+            try
             {
-                EngineLog.Error($"Prefs: could not write {batch.Changes.Count} changes to '{FilePath}' while closing; they are lost: {e.Message}");
+                trouble = database.TryCheckpoint() ? null : $"the checkpoint of '{FilePath}' could not finish while another connection reads it";
             }
-            else if (!failing)
+            catch (Exception e)
             {
-                failing = true;
-                EngineLog.Error($"Prefs: could not write {batch.Changes.Count} changes to '{FilePath}': {e.Message}. They stay in memory and are retried with the next change.");
+                trouble = $"the checkpoint of '{FilePath}' failed: {e.Message}";
             }
 
-            return false;
+            if (!string.Equals(trouble, Volatile.Read(ref checkpointProblem), StringComparison.Ordinal))
+            {
+                Volatile.Write(ref checkpointProblem, trouble);
+            }
         }
+
+        return null;
     }
 
     private void Recycle(PrefBatch batch)

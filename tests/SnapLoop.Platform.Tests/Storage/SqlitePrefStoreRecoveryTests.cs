@@ -29,6 +29,8 @@ public sealed class SqlitePrefStoreRecoveryTests : IDisposable
             Assert.Contains("damaged", error.Text, StringComparison.Ordinal);
             Assert.Equal(0, store.Count);
             Assert.Equal(DbPath, store.FilePath);
+            Assert.Equal("prefs.db.corrupt-2", store.SetAsideFileName);
+            Assert.Null(store.CannotSaveReason);
             store.SetInt("fresh", 1);
             store.Save();
         }
@@ -42,32 +44,35 @@ public sealed class SqlitePrefStoreRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_file_locked_by_another_process_is_left_alone_and_a_fresh_store_opens_beside_it()
+    public void A_file_locked_by_another_program_is_left_alone_and_the_session_runs_in_memory_from_what_it_holds()
     {
         using (var store = new SqlitePrefStore(DbPath))
         {
             store.SetInt("kept", 1);
         }
 
+        // Another program's write transaction in rollback-journal mode: the file cannot become WAL.
         var locker = SqliteFile.Connect(DbPath);
+        SqliteFile.Execute(locker, "PRAGMA journal_mode=DELETE");
         SqliteFile.Execute(locker, "PRAGMA locking_mode=EXCLUSIVE");
         SqliteFile.Execute(locker, "BEGIN IMMEDIATE");
         SqliteFile.Execute(locker, "UPDATE prefs SET int_value = 2 WHERE key = 'kept'");
         try
         {
             using var cap = EngineLog.Capture();
-            using var store = new SqlitePrefStore(DbPath);
-            var error = Assert.Single(cap.Lines, l => l.Level == LogLevel.Error);
-            Assert.Contains($"'{DbPath}'", error.Text, StringComparison.Ordinal);
-            Assert.Contains("locked", error.Text, StringComparison.Ordinal);
-            Assert.NotEqual(DbPath, store.FilePath);
-            Assert.Equal(folder.Path, Path.GetDirectoryName(store.FilePath));
-            Assert.Equal(0, store.Count);
+            using (var store = new SqlitePrefStore(DbPath))
+            {
+                var error = Assert.Single(cap.Lines, l => l.Level == LogLevel.Error);
+                Assert.Contains($"'{DbPath}'", error.Text, StringComparison.Ordinal);
+                Assert.Contains("locked", error.Text, StringComparison.Ordinal);
+                Assert.False(store.IsPersistent);
+                Assert.Equal("another program has it locked", store.CannotSaveReason);
+                Assert.Equal(1, store.GetInt("kept"));
+                store.SetInt("elsewhere", 3);
+                store.Save();
+            }
 
-            store.SetInt("elsewhere", 3);
-            store.Save();
-            using var fallback = SqliteFile.Connect(store.FilePath, readOnly: true);
-            Assert.Equal(3L, SqliteFile.Scalar(fallback, "SELECT int_value FROM prefs WHERE key = 'elsewhere'"));
+            Assert.Contains(cap.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("not saved", StringComparison.Ordinal));
         }
         finally
         {
@@ -75,10 +80,28 @@ public sealed class SqlitePrefStoreRecoveryTests : IDisposable
             locker.Dispose();
         }
 
-        Assert.Empty(Directory.GetFiles(folder.Path, "*corrupt*"));
+        // Nothing was made beside it, so the next start has one place to look and finds it all.
+        Assert.Equal([DbPath], Directory.GetFiles(folder.Path, "prefs.db*"));
         using var original = new SqlitePrefStore(DbPath);
+        Assert.Null(original.CannotSaveReason);
         Assert.Equal(1, original.GetInt("kept"));
         Assert.False(original.HasKey("elsewhere"));
+    }
+
+    [Fact]
+    public void Fallback_files_of_older_versions_are_left_as_they_are_and_named_in_the_log()
+    {
+        var old = folder.File("prefs.db.fallback-1");
+        File.WriteAllText(old, "an older session");
+
+        using var cap = EngineLog.Capture();
+        using (var store = new SqlitePrefStore(DbPath))
+        {
+            store.SetInt("a", 1);
+        }
+
+        Assert.Contains(cap.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(old, StringComparison.Ordinal));
+        Assert.Equal("an older session", File.ReadAllText(old));
     }
 
     [Fact]
@@ -93,6 +116,7 @@ public sealed class SqlitePrefStoreRecoveryTests : IDisposable
         using var store = new SqlitePrefStore(path);
         Assert.Contains(cap.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(path, StringComparison.Ordinal));
         Assert.False(store.IsPersistent);
+        Assert.NotNull(store.CannotSaveReason);
         store.SetString("still", "works");
         Assert.True(store.Flush());
         Assert.Equal("works", store.GetString("still"));

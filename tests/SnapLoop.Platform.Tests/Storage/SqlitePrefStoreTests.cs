@@ -49,9 +49,12 @@ public sealed class SqlitePrefStoreTests : IDisposable
                 Assert.Equal(i, reopened.GetInt(key, i + 1));
                 break;
             case float f:
+                // The bits are kept as written; a read of NaN or infinity gives the read's default.
+                Assert.True(reopened.TryGetValue(key, out var kept));
+                Assert.Equal(BitConverter.SingleToInt32Bits(f), BitConverter.SingleToInt32Bits(kept.Float));
                 var back = reopened.GetFloat(key, 12345f);
                 Assert.True(
-                    float.IsNaN(f) ? float.IsNaN(back) : BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(back),
+                    float.IsFinite(f) ? BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(back) : back == 12345f,
                     $"wrote {f}, read back {back}");
                 break;
             case string s:

@@ -52,6 +52,12 @@ public sealed class StoreProbeProcess : IDisposable
         await process.StandardOutput.ReadLineAsync(cancel)
         ?? throw new InvalidOperationException($"the probe ended early (exit code {ExitCode()}): {Errors}");
 
+    public async Task<int> WaitForExitAsync(CancellationToken cancel)
+    {
+        await process.WaitForExitAsync(cancel);
+        return process.ExitCode;
+    }
+
     /// <summary>SIGKILL on Linux: no finalizers, no dispose, no flush, as in a crash.</summary>
     public async Task KillAsync(CancellationToken cancel)
     {
