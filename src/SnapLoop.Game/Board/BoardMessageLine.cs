@@ -1,7 +1,6 @@
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform;
-using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Board;
@@ -10,9 +9,15 @@ namespace SnapLoop.Game.Board;
 /// The board's message line: a label shown with a text and hidden again after a delay. Each
 /// message hides the line when its own delay ends, so a later message can be cut short.
 /// </summary>
+/// <remarks>
+/// The delays are game-time deadlines checked every frame, not a routine per message: a message
+/// is shown on every lap, and a routine would be garbage each time.
+/// </remarks>
 public sealed class BoardMessageLine : GameSystem
 {
     public Label? prompText;
+
+    private readonly List<double> hideAt = new(4);
 
     public void Show(string text, float seconds)
     {
@@ -23,18 +28,35 @@ public sealed class BoardMessageLine : GameSystem
 
         prompText.SceneObject.SetActive(true);
         prompText.text = text;
-        StartRoutine(HideAfter(seconds));
+        hideAt.Add(Time.TimeAsDouble + seconds);
     }
 
     /// <summary>Answers the overlap event: a piece was laid on top of another and taken back.</summary>
     public void OnTrackPieceOverlap() => Show(PreventTrackOverlapping.OverlapMessage, 2f);
 
-    private IEnumerator<Wait> HideAfter(float seconds)
+    protected override void Update()
     {
-        yield return Wait.Seconds(seconds);
-        if (prompText.IsAlive())
+        var now = Time.TimeAsDouble;
+        var due = false;
+        for (var i = hideAt.Count - 1; i >= 0; i--)
+        {
+            if (hideAt[i] <= now)
+            {
+                hideAt.RemoveAt(i);
+                due = true;
+            }
+        }
+
+        if (due && prompText.IsAlive())
         {
             prompText.SceneObject.SetActive(false);
         }
+    }
+
+    // Routines stopped with the object; the deadlines go with it in the same way.
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        hideAt.Clear();
     }
 }
