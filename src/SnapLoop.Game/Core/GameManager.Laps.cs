@@ -18,10 +18,11 @@ namespace SnapLoop.Game.Core;
 /// the buttons it unlocks and their hints. Everything is stored per island except the player level.
 /// </summary>
 /// <remarks>
-/// A paid lap allocates nothing once its texts have been seen: the lap and coin texts come from
-/// small caches keyed by the values they show, the log lines with values from caches keyed by the
-/// value in hundredths, and the message, the coin label and the bar animation run on deadlines
-/// checked every frame rather than on a routine started per lap. Sums saturate at the ends of an int.
+/// The lap's own work allocates nothing once its texts have been seen (only the coin badge makes
+/// the figure of the new balance): the lap and coin texts come from small caches keyed by the
+/// values they show, the log lines with values from caches keyed by the value in hundredths, and
+/// the message, the coin label and the bar animation run on deadlines checked every frame rather
+/// than on a routine started per lap. Sums saturate at the ends of an int.
 /// </remarks>
 public sealed partial class GameManager
 {
