@@ -50,7 +50,9 @@ public sealed class CarList : GameSystem
 
         var prefs = World.Prefs;
         var coins = prefs.GetInt(PlayerPrefNames.OwnedCoins);
-        if (coins < engine.DriverPurchase)
+
+        // A negative price would pay the buyer.
+        if (engine.DriverPurchase < 0 || coins < engine.DriverPurchase)
         {
             return;
         }
@@ -253,7 +255,7 @@ public sealed class CarList : GameSystem
         if (button is not null)
         {
             SetLook(button, bought: false);
-            button.interactable = World.Prefs.GetInt(PlayerPrefNames.OwnedCoins) >= price;
+            button.interactable = price >= 0 && World.Prefs.GetInt(PlayerPrefNames.OwnedCoins) >= price;
         }
     }
 

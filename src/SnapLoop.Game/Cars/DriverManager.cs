@@ -107,7 +107,7 @@ public sealed class DriverManager : GameSystem
         // Strictly more coins than the price, compared with the balance the coin manager holds
         // (asking it whether a price is affordable would write a log line every frame).
         var coins = coinsManager;
-        BuyButton.interactable = coins is not null && WholePrice < coins.GetCoinsInHand() && CanAddDriver;
+        BuyButton.interactable = coins is not null && WholePrice >= 0 && WholePrice < coins.GetCoinsInHand() && CanAddDriver;
     }
 
     private void ShowPrice()
