@@ -68,13 +68,7 @@ public sealed class CoinsManager : GameSystem
     public string GetcurrentCoins()
     {
         Reload();
-        if (textOf != ownedCoin || coinsText is null)
-        {
-            textOf = ownedCoin;
-            coinsText = ownedCoin.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return coinsText;
+        return CoinsText();
     }
 
     public int GetCoinsInHand()
@@ -106,6 +100,18 @@ public sealed class CoinsManager : GameSystem
 
     private void Reload() => ownedCoin = World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
 
+    /// <summary>The cached balance as decimal text, one string for the badge and every other reader until the balance changes.</summary>
+    private string CoinsText()
+    {
+        if (textOf != ownedCoin || coinsText is null)
+        {
+            textOf = ownedCoin;
+            coinsText = ownedCoin.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return coinsText;
+    }
+
     private void ShowCoins()
     {
         if (!coinText.IsAlive())
@@ -113,7 +119,7 @@ public sealed class CoinsManager : GameSystem
             return;
         }
 
-        coinText.text = ownedCoin.ToString(CultureInfo.InvariantCulture);
+        coinText.text = CoinsText();
         shownCoin = ownedCoin;
         shownOn = coinText;
     }
