@@ -18,7 +18,8 @@ namespace SnapLoop.Bench;
 /// straights and four right turns: a square of 14 straights a side) and 40 cars with drivers
 /// riding it at top speed, laps paid as they come. Reports the median and 99th percentile frame
 /// time, the bytes a frame allocates (over all frames, and over the frames without a lap) and the
-/// gen0 collections during the timed frames.
+/// gen0 collections during the timed frames; then the bytes of one paid lap taken apart, with the
+/// level bar full (as it is after the warm-up) and with the bar filling.
 /// </summary>
 public static class CarsScenario
 {
@@ -39,7 +40,8 @@ public static class CarsScenario
 
         using var host = new GameHost(new GameHostOptions { ThrowOnComponentError = true });
         var world = host.World;
-        var events = SnapLoopGame.Compose(world).Events;
+        // With the audio manager, as the executable has it: a lap plays its sound through it.
+        var events = SnapLoopGame.Compose(world, new GameOptions { Sounds = new SoundBank(8000) }).Events;
         PlayableBoard.GrantStartingPack(world);
         world.InputSource = host.Input;
         world.Scenes.LoadSceneNow(PlayableBoard.SceneName);
@@ -137,6 +139,7 @@ public static class CarsScenario
         }
 
         var (lapEvent, handler) = LapAllocations(events, gm);
+        var carLap = FillingBarAllocations(gm);
         var firstHalf = times[..(frames / 2)];
         var secondHalf = times[(frames / 2)..];
         Array.Sort(firstHalf);
@@ -148,11 +151,15 @@ public static class CarsScenario
         EngineLog.Print(string.Create(ic, $"  laps during the timed frames: {lapsRun} on {frames - quietFrames} frames, paying {coins} coins"));
         EngineLog.Print(string.Create(ic, $"  frame: median {times[frames / 2]:0.0} µs, p99 {times[Math.Min(frames - 1, frames * 99 / 100)]:0.0} µs, max {times[^1]:0.0} µs; medians of the two halves {firstHalf[firstHalf.Length / 2]:0.0} and {secondHalf[secondHalf.Length / 2]:0.0} µs"));
         EngineLog.Print(string.Create(ic, $"  allocated: {(double)allocated / frames:0.#} bytes per frame (goal 0); frames without a lap {(quietFrames == 0 ? 0 : (double)quietBytes / quietFrames):0.#} per frame (worst {worstQuiet}); gen0 collections {gen0}"));
-        EngineLog.Print(string.Create(ic, $"  one lap outside a frame: the lap event {lapEvent} bytes, of which the board manager's handler {handler}"));
+        EngineLog.Print(string.Create(ic, $"  one lap outside a frame, bar full: the lap event {lapEvent} bytes, of which the board manager's handler {handler}"));
+        EngineLog.Print(string.Create(ic, $"  one lap as a car reports it, bar filling: {carLap} bytes"));
         return 0;
     }
 
-    /// <summary>Bytes one lap allocates, taken apart: the whole lap event as a car raises it, and the board manager's handler alone.</summary>
+    /// <summary>
+    /// Bytes one lap allocates, taken apart: the whole lap event, and the board manager's handler
+    /// alone. What is left is the coin badge's text: every lap shows a new balance.
+    /// </summary>
     private static (long LapEvent, long Handler) LapAllocations(GameEvents events, GameManager gm)
     {
         long lapEvent = 0, handler = 0;
@@ -161,12 +168,31 @@ public static class CarsScenario
             var a = GC.GetAllocatedBytesForCurrentThread();
             events.OnCompletedLapEvent.Raise();
             lapEvent = GC.GetAllocatedBytesForCurrentThread() - a;
+            // The same lap time each round: a new time would be a new text to show.
+            gm.timer = 12.5f;
             a = GC.GetAllocatedBytesForCurrentThread();
             gm.OnCompleteLap();
             handler = GC.GetAllocatedBytesForCurrentThread() - a;
         }
 
         return (lapEvent, handler);
+    }
+
+    /// <summary>Bytes of a car's lap while the level bar still fills, its texts and log lines seen once before.</summary>
+    private static long FillingBarAllocations(GameManager gm)
+    {
+        gm.ExperienceNeededForNextLevel = 1e9f;
+        long carLap = 0;
+        for (var round = 0; round < 3; round++)
+        {
+            gm.ProgressLevelBarAmount = 0f;
+            gm.UpdateProgressLevelBarAmount = 0f;
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            gm.RaiseCarLap(12.5f);
+            carLap = GC.GetAllocatedBytesForCurrentThread() - a;
+        }
+
+        return carLap;
     }
 
     /// <summary>The lap event pays the lap on the board manager, once per lap; wired here when the scene wired nothing to it.</summary>

@@ -1,7 +1,6 @@
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform;
-using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Board;
@@ -11,6 +10,10 @@ namespace SnapLoop.Game.Board;
 /// message replaces the one shown and gets its whole delay: the earlier one's delay no longer counts.
 /// The dark pill behind it follows the label, whoever shows or hides it, and is about as wide as its text.
 /// </summary>
+/// <remarks>
+/// The delay is a game-time deadline checked every frame, not a routine per message: a message
+/// is shown on every lap, and a routine would be garbage each time.
+/// </remarks>
 public sealed class BoardMessageLine : GameSystem
 {
     /// <summary>Room either side of the text inside the pill, and an average glyph's advance per unit of size.</summary>
@@ -22,7 +25,8 @@ public sealed class BoardMessageLine : GameSystem
 
     private string? fittedText;
 
-    private Routine? hiding;
+    /// <summary>When the shown message goes; NaN while nothing this line showed is waiting to go.</summary>
+    private double hideAt = double.NaN;
 
     public void Show(string text, float seconds)
     {
@@ -33,12 +37,23 @@ public sealed class BoardMessageLine : GameSystem
 
         prompText.SceneObject.SetActive(true);
         prompText.text = text;
-        StopRoutine(hiding);
-        hiding = StartRoutine(HideAfter(seconds));
+        hideAt = Time.TimeAsDouble + seconds;
     }
 
     /// <summary>Answers the overlap event: a piece was laid on top of another and taken back.</summary>
     public void OnTrackPieceOverlap() => Show(PreventTrackOverlapping.OverlapMessage, 2f);
+
+    protected override void Update()
+    {
+        if (hideAt <= Time.TimeAsDouble)
+        {
+            hideAt = double.NaN;
+            if (prompText.IsAlive())
+            {
+                prompText.SceneObject.SetActive(false);
+            }
+        }
+    }
 
     protected override void LateUpdate()
     {
@@ -78,12 +93,10 @@ public sealed class BoardMessageLine : GameSystem
         }
     }
 
-    private IEnumerator<Wait> HideAfter(float seconds)
+    // Routines stopped with the object; the deadline goes with it in the same way.
+    protected override void OnDisable()
     {
-        yield return Wait.Seconds(seconds);
-        if (prompText.IsAlive())
-        {
-            prompText.SceneObject.SetActive(false);
-        }
+        base.OnDisable();
+        hideAt = double.NaN;
     }
 }

@@ -50,7 +50,9 @@ public sealed class CarList : GameSystem
 
         var prefs = World.Prefs;
         var coins = prefs.GetInt(PlayerPrefNames.OwnedCoins);
-        if (coins < engine.DriverPurchase)
+
+        // A negative price would pay the buyer.
+        if (engine.DriverPurchase < 0 || coins < engine.DriverPurchase)
         {
             return;
         }
@@ -120,13 +122,14 @@ public sealed class CarList : GameSystem
         var prefs = World.Prefs;
         var map = GameManager.MapName;
         var slotsKey = map + PlayerPrefNames.NumberOfCarsInMap;
-        var n = prefs.GetInt(slotsKey) + 1;
+        var n = GameManager.SaturatingAdd(prefs.GetInt(slotsKey), 1);
         prefs.SetInt(slotsKey, n);
 
         DebugLogger.LogMessage("My log : Number of cars added : " + n.ToString(CultureInfo.InvariantCulture));
         AddToBoard(gm, template, carName);
         var owned = carName + PlayerPrefNames.CarOwnedCounter;
-        prefs.SetInt(owned, prefs.GetInt(owned) - 1);
+        // Placing a car with no copy left in hand leaves none, never a debt of copies.
+        prefs.SetInt(owned, Math.Max(0, GameManager.SaturatingAdd(prefs.GetInt(owned), -1)));
         gm.CarsInScene[map] = gm.CarsController;
         var slot = PlayerPrefNames.CarSlot(map, n);
         prefs.SetString(slot, carName);
@@ -252,7 +255,7 @@ public sealed class CarList : GameSystem
         if (button is not null)
         {
             SetLook(button, bought: false);
-            button.interactable = World.Prefs.GetInt(PlayerPrefNames.OwnedCoins) >= price;
+            button.interactable = price >= 0 && World.Prefs.GetInt(PlayerPrefNames.OwnedCoins) >= price;
         }
     }
 

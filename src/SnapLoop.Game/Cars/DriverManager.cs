@@ -10,7 +10,7 @@ namespace SnapLoop.Game.Cars;
 /// <summary>
 /// The driver panel: hires a driver for the first car on the island's track that has none. The
 /// price grows geometrically with every driver bought on the island, and the buy button asks for
-/// strictly more coins than the price.
+/// strictly more coins than the price. The price shown is the whole coins a purchase takes.
 /// </summary>
 public sealed class DriverManager : GameSystem
 {
@@ -36,41 +36,30 @@ public sealed class DriverManager : GameSystem
 
     public static float PriceFor(float baseCost, float increment, int bought) => baseCost * MathF.Pow(increment, bought);
 
+    /// <summary>The coins a purchase takes: the price cut to whole coins (held inside an int).</summary>
+    public int WholePrice => GameManager.Cut(DriverPurchasePrice);
+
     public void BuyDriver()
     {
         var coins = coinsManager;
-        var price = (int)DriverPurchasePrice;
-        if (coins is null || !coins.CanAfford(price))
+        var price = WholePrice;
+        // A purchase with no car left to drive would take the coins and give nothing for them.
+        var car = FirstCarWithoutDriver();
+        if (coins is null || car is null || !coins.CanAfford(price) || !coins.BuyItem(price))
         {
             return;
         }
 
-        coins.BuyItem(price);
         CanAddDriver = false;
-        NumberOfDriversBought += 1;
+        NumberOfDriversBought = GameManager.SaturatingAdd(NumberOfDriversBought, 1);
         DriverPurchasePrice = PriceFor(DriverBaseCost, DriverCostIncrement, NumberOfDriversBought);
         var prefs = World.Prefs;
         prefs.SetInt(PlayerPrefNames.ForMap(PlayerPrefNames.NumberOfDriversBought, GameManager.MapName), NumberOfDriversBought);
         ShowPrice();
 
-        foreach (var car in _carsOnTrack)
-        {
-            if (!car.IsAlive())
-            {
-                continue;
-            }
-
-            var key = PlayerPrefNames.DriverOnMap(car.Name, GameManager.MapName);
-            if (prefs.GetInt(key) > 0)
-            {
-                continue;
-            }
-
-            prefs.SetInt(key, 1);
-            car.IsDriverAdded = true;
-            DebugLogger.LogMessage("Driver hired for " + car.Name);
-            break;
-        }
+        prefs.SetInt(PlayerPrefNames.DriverOnMap(car.Name, GameManager.MapName), 1);
+        car.IsDriverAdded = true;
+        DebugLogger.LogMessage("Driver hired for " + car.Name);
 
         BuyScreen?.SetActive(false);
         BoughtScreen?.SetActive(true);
@@ -80,6 +69,10 @@ public sealed class DriverManager : GameSystem
     protected override void OnEnable()
     {
         base.OnEnable();
+
+        // Closed during the thanks, the dialogue stopped the routine that would have put the buy view back.
+        BuyScreen?.SetActive(true);
+        BoughtScreen?.SetActive(false);
         _carsOnTrack = new List<NewCarController>();
         var prefs = World.Prefs;
         var map = GameManager.MapName;
@@ -101,15 +94,7 @@ public sealed class DriverManager : GameSystem
             _carsOnTrack = gm.GetActiveCarsOnTrack();
         }
 
-        CanAddDriver = false;
-        foreach (var car in _carsOnTrack)
-        {
-            if (car.IsAlive() && prefs.GetInt(PlayerPrefNames.DriverOnMap(car.Name, map)) <= 0)
-            {
-                CanAddDriver = true;
-                break;
-            }
-        }
+        CanAddDriver = FirstCarWithoutDriver() is not null;
     }
 
     protected override void Update()
@@ -122,15 +107,30 @@ public sealed class DriverManager : GameSystem
         // Strictly more coins than the price, compared with the balance the coin manager holds
         // (asking it whether a price is affordable would write a log line every frame).
         var coins = coinsManager;
-        BuyButton.interactable = coins is not null && DriverPurchasePrice < coins.GetCoinsInHand() && CanAddDriver;
+        BuyButton.interactable = coins is not null && WholePrice >= 0 && WholePrice < coins.GetCoinsInHand() && CanAddDriver;
     }
 
     private void ShowPrice()
     {
         if (Amount is not null)
         {
-            Amount.text = DriverPurchasePrice.ToString(CultureInfo.CurrentCulture);
+            Amount.text = WholePrice.ToString(CultureInfo.CurrentCulture);
         }
+    }
+
+    /// <summary>The first car on the track, in list order, whose driver key on this map is not set.</summary>
+    private NewCarController? FirstCarWithoutDriver()
+    {
+        var prefs = World.Prefs;
+        foreach (var car in _carsOnTrack)
+        {
+            if (car.IsAlive() && prefs.GetInt(PlayerPrefNames.DriverOnMap(car.Name, GameManager.MapName)) <= 0)
+            {
+                return car;
+            }
+        }
+
+        return null;
     }
 
     private IEnumerator<Wait> CloseConfirmation()

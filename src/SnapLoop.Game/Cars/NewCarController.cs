@@ -11,7 +11,10 @@ namespace SnapLoop.Game.Cars;
 /// <summary>
 /// A car on the board: it rides the closed track curve on its spline follower. Without a driver
 /// it gains speed only while the player presses or taps on the track and loses speed all the
-/// time; with a driver it holds its top speed. Every pass over the curve's start is a lap.
+/// time; with a driver it holds its top speed. A pass over the curve's start is a lap only when
+/// the car went all the way round the board's closed track: while the loop is open (before it is
+/// accepted, or during a rebuild) the car stands still and no pass of it is paid. Each car times
+/// its own laps.
 /// </summary>
 public sealed class NewCarController : GameSystem
 {
@@ -35,6 +38,11 @@ public sealed class NewCarController : GameSystem
 
     /// <summary>Seconds after activation before the stored driver flag is read.</summary>
     public const float DriverCheckDelay = 1f;
+
+    /// <summary>Game seconds of the lap this car is driving now, counted on physics steps while its track is closed.</summary>
+    public float lapTime;
+
+    private static readonly DebugLogger.PreparedLine PartLapLine = DebugLogger.Prepare("Lap not counted: the car did not go all the way round a closed track");
 
     private string IsDriverAddedPrefName = string.Empty;
     private Action? lapHandler;
@@ -65,8 +73,26 @@ public sealed class NewCarController : GameSystem
         DebugLogger.LogMessage(currentMaxSpeed.ToString(ic));
     }
 
-    /// <summary>The follower passed the curve's start: one lap of this car.</summary>
-    public void TriggerLap() => eventsManager?.OnCompletedLapEvent?.Raise();
+    /// <summary>
+    /// The follower passed the curve's start: one lap of this car, raised with the car's own lap
+    /// time, when the car drove all the way round the board's track and that track is closed now.
+    /// A car that left the track, was put down part way round, or rode a curve that has since
+    /// been replaced starts a fresh lap here instead.
+    /// </summary>
+    public void TriggerLap()
+    {
+        var seconds = lapTime;
+        lapTime = 0f;
+        var gm = gameManager;
+        var follower = splineController;
+        if (gm is null || !gm.completedTrack || follower is null || !follower.WholeLap || !ReferenceEquals(follower.spline, gm.trackSpline))
+        {
+            DebugLogger.LogMessage(PartLapLine);
+            return;
+        }
+
+        gm.RaiseCarLap(seconds);
+    }
 
     /// <summary>Gives the follower the board's track curve.</summary>
     public void OnStartRacing()
@@ -95,6 +121,15 @@ public sealed class NewCarController : GameSystem
 
     protected override void FixedUpdate()
     {
+        // An open loop has no road round: the car waits, its lap clock stopped, until the loop is closed again.
+        if (gameManager is { completedTrack: false })
+        {
+            currentSpeed = 0f;
+            pendingTap = false;
+            return;
+        }
+
+        lapTime += Time.FixedDeltaTime;
         if (IsDriverAdded)
         {
             currentSpeed = currentMaxSpeed;
@@ -133,6 +168,11 @@ public sealed class NewCarController : GameSystem
 
     protected override void Update()
     {
+        if (gameManager is { completedTrack: false })
+        {
+            currentSpeed = 0f;
+        }
+
         // A tap whose frame ran no physics step waits for the next step.
         if (!IsDriverAdded && !GameManager.IsDialogue && TapEndedThisFrame() && TrackPress.For(World).EndedOnTrack())
         {

@@ -17,9 +17,19 @@ namespace SnapLoop.Game.Core;
 /// island's level bar and its animation, and the level-up with its coin reward, its piece reward,
 /// the buttons it unlocks and their hints. Everything is stored per island except the player level.
 /// </summary>
+/// <remarks>
+/// The lap's own work allocates nothing once its texts have been seen (only the coin badge makes
+/// the figure of the new balance): the lap and coin texts come from small caches keyed by the
+/// values they show, the log lines with values from caches keyed by the value in hundredths, and
+/// the message, the coin label and the bar animation run on deadlines checked every frame rather
+/// than on a routine started per lap. Sums saturate at the ends of an int.
+/// </remarks>
 public sealed partial class GameManager
 {
     public const string LapCompletedLog = "OnCompleteLap Called";
+
+    /// <summary>Seconds the coins a lap paid stay beside the level bar.</summary>
+    public const float LapCoinsSeconds = 2f;
 
     /// <summary>The reward dialogue's picture background.</summary>
     public static readonly Color RewardPictureBackground = new(0.07450981f, 0.1529412f, 0.2862745f, 0f);
@@ -66,8 +76,24 @@ public sealed partial class GameManager
     public SceneObject? Speedometer;
     public SceneObject? GasBar;
 
+    private static readonly DebugLogger.PreparedLine LapCompletedLine = DebugLogger.Prepare(LapCompletedLog);
+    private static readonly ValueLogLine BarAmountLine = new("Level bar amount: ");
+    private static readonly ValueLogLine LerpTargetLine = new("Value to lerp next: ");
+
+    /// <summary>How many different lap or coin texts are kept before the cache starts again.</summary>
+    private const int ShownTextCacheSize = 256;
+
+    private readonly Dictionary<int, string> lapTexts = new();
+    private readonly Dictionary<int, string> lapCoinTexts = new();
+    private CultureInfo? lapCoinCulture;
+
+    /// <summary>The lap time of the car whose lap is being paid, while its lap event runs.</summary>
+    private float? carLapSeconds;
+    private bool barAnimating;
+    private int barStepFrame;
+    private double lapCoinsHideAt = double.NaN;
+
     private bool levelStateLoaded;
-    private Routine? progressBarRoutine;
     private Routine? coinAnimationRoutine;
     private long shownExperience = long.MinValue;
     private long shownExperienceNeeded = long.MinValue;
@@ -117,10 +143,28 @@ public sealed partial class GameManager
 
     // ---- a lap
 
+    /// <summary>
+    /// Raises the lap event for a car's lap of <paramref name="seconds"/>: the lap is timed with the
+    /// car's own clock, not with <see cref="timer"/>, so cars never share a lap time.
+    /// </summary>
+    public void RaiseCarLap(float seconds)
+    {
+        var outer = carLapSeconds;
+        carLapSeconds = seconds;
+        try
+        {
+            eventsManager?.OnCompletedLapEvent?.Raise();
+        }
+        finally
+        {
+            carLapSeconds = outer;
+        }
+    }
+
     /// <summary>Answers the lap event: pays the lap, keeps the best time and fills the level bar.</summary>
     public void OnCompleteLap()
     {
-        DebugLogger.LogMessage(LapCompletedLog);
+        DebugLogger.LogMessage(LapCompletedLine);
         EnsureLevelState();
         if (!selfDrive && !puzzleMode)
         {
@@ -136,13 +180,14 @@ public sealed partial class GameManager
 
     private void PayLap()
     {
-        var lap = SplitTime(timer);
-        CalculateLapResult();
+        var lapSeconds = carLapSeconds ?? timer;
+        var lap = SplitTime(lapSeconds);
+        CalculateLapResult(lapSeconds);
         var best = SplitTime(string.IsNullOrEmpty(loadedTrack) ? record : World.Prefs.GetFloat(loadedTrack));
-        var timeText = string.Format(CultureInfo.InvariantCulture, "Time: {0:00}:{1:00}\n Record: {2:00}:{3:00}", lap.Minutes, lap.Seconds, best.Minutes, best.Seconds);
+        var timeText = LapText(lap, best);
 
         var coins = 0f;
-        var experience = 0;
+        long experience = 0;
         var prefs = World.Prefs;
         var progressions = Progressions;
         foreach (var piece in trackPieces)
@@ -185,20 +230,24 @@ public sealed partial class GameManager
         coinsManager?.AddCoin(Cut(coins));
         if (CoinText.IsAlive())
         {
-            CoinText.text = "+" + coins.ToString("G7", CultureInfo.CurrentCulture);
+            CoinText.text = LapCoinsText(coins);
+            CoinText.SceneObject.SetActive(true);
+            lapCoinsHideAt = Time.TimeAsDouble + LapCoinsSeconds;
         }
 
+        var audio = audioManager;
+        audio?.PlaySFX(audio.finishLapSFX);
         ShowPrompt(timeText);
         if (ProgressLevelBarAmount < 1f)
         {
-            DebugLogger.LogMessage("Level bar amount: " + ProgressLevelBarAmount.ToString(CultureInfo.InvariantCulture));
-            UpdateProgressLevelBarAmount += experience;
+            BarAmountLine.Log(ProgressLevelBarAmount);
+            UpdateProgressLevelBarAmount += Math.Clamp(experience, int.MinValue, int.MaxValue);
             prefs.SetFloat(MapKey(PlayerPrefNames.UpdateProgressBarValueIn), UpdateProgressLevelBarAmount);
             // With no target the bar fills straight up to the level-up button (and never becomes NaN).
             ValueToLerpNext = ExperienceNeededForNextLevel > 0f
                 ? UpdateProgressLevelBarAmount / ExperienceNeededForNextLevel
                 : float.PositiveInfinity;
-            DebugLogger.LogMessage("Value to lerp next: " + ValueToLerpNext.ToString(CultureInfo.InvariantCulture));
+            LerpTargetLine.Log(ValueToLerpNext);
             UpdateProgressBar();
         }
         else
@@ -209,24 +258,27 @@ public sealed partial class GameManager
         timer = 0f;
     }
 
+    /// <summary>Keeps the best lap, taking <see cref="timer"/> as the lap time.</summary>
+    public void CalculateLapResult() => CalculateLapResult(timer);
+
     /// <summary>Keeps the best lap: under the loaded track's file name, or in <see cref="record"/> without one.</summary>
-    public void CalculateLapResult()
+    public void CalculateLapResult(float lapSeconds)
     {
         if (!string.IsNullOrEmpty(loadedTrack))
         {
             var prefs = World.Prefs;
-            if (prefs.HasKey(loadedTrack) && prefs.GetFloat(loadedTrack) <= timer)
+            if (prefs.HasKey(loadedTrack) && prefs.GetFloat(loadedTrack) <= lapSeconds)
             {
                 return;
             }
 
-            prefs.SetFloat(loadedTrack, timer);
+            prefs.SetFloat(loadedTrack, lapSeconds);
             return;
         }
 
-        if (record <= 0f || record > timer)
+        if (record <= 0f || record > lapSeconds)
         {
-            record = timer;
+            record = lapSeconds;
         }
     }
 
@@ -252,39 +304,52 @@ public sealed partial class GameManager
 
     // ---- the level bar
 
-    /// <summary>Starts the bar animation towards <see cref="ValueToLerpNext"/> (one animation at a time).</summary>
+    /// <summary>
+    /// Starts the bar animation towards <see cref="ValueToLerpNext"/> (one animation at a time):
+    /// from the next frame on, one step a frame.
+    /// </summary>
     public void UpdateProgressBar()
     {
-        StopRoutine(progressBarRoutine);
-        progressBarRoutine = StartRoutine(AnimateProgressBar());
+        barAnimating = true;
+        barStepFrame = Time.FrameCount;
     }
 
-    private IEnumerator<Wait> AnimateProgressBar()
+    /// <summary>One frame of the bar animation, and the lap coins' label put away when its time is up.</summary>
+    private void UpdateLapDisplays()
     {
-        while (true)
+        if (!double.IsNaN(lapCoinsHideAt) && Time.TimeAsDouble >= lapCoinsHideAt)
         {
-            yield return Wait.Seconds(0.00001f);
-            var key = MapKey(PlayerPrefNames.LevelBarValueIn);
-            if (ProgressLevelBarAmount <= ValueToLerpNext)
+            lapCoinsHideAt = double.NaN;
+            if (CoinText.IsAlive())
             {
-                ProgressLevelBarAmount += BarStep;
-                World.Prefs.SetFloat(key, ProgressLevelBarAmount);
-                ProgressLevelBarUpdate();
-                if (ProgressLevelBarAmount >= 1f)
-                {
-                    EnableLevelUpButton();
-                    break;
-                }
-            }
-            else
-            {
-                World.Prefs.SetFloat(key, ValueToLerpNext);
-                ProgressLevelBarUpdate();
-                break;
+                CoinText.SceneObject.SetActive(false);
             }
         }
 
-        progressBarRoutine = null;
+        if (!barAnimating || Time.FrameCount <= barStepFrame)
+        {
+            return;
+        }
+
+        barStepFrame = Time.FrameCount;
+        var key = MapKey(PlayerPrefNames.LevelBarValueIn);
+        if (ProgressLevelBarAmount <= ValueToLerpNext)
+        {
+            ProgressLevelBarAmount += BarStep;
+            World.Prefs.SetFloat(key, ProgressLevelBarAmount);
+            ProgressLevelBarUpdate();
+            if (ProgressLevelBarAmount >= 1f)
+            {
+                barAnimating = false;
+                EnableLevelUpButton();
+            }
+        }
+        else
+        {
+            barAnimating = false;
+            World.Prefs.SetFloat(key, ValueToLerpNext);
+            ProgressLevelBarUpdate();
+        }
     }
 
     /// <summary>The slider shows the fill and the text the experience gathered against the target ("120 / 300").</summary>
@@ -381,7 +446,7 @@ public sealed partial class GameManager
         var prefs = World.Prefs;
         if (levelUpRewardString is not null)
         {
-            prefs.SetInt(levelUpRewardString, prefs.GetInt(levelUpRewardString, 0) + 1);
+            prefs.SetInt(levelUpRewardString, SaturatingAdd(prefs.GetInt(levelUpRewardString, 0), 1));
             levelUpRewardDialogue?.SetActive(false);
             levelUpRewardString = null;
         }
@@ -390,11 +455,10 @@ public sealed partial class GameManager
         var needed = Progressions.LevelUpExperienceNeeded;
         ExperienceNeededForNextLevel = needed.Base * MathF.Pow(needed.Increment, PlayerLevel + 1);
         prefs.SetFloat(MapKey(PlayerPrefNames.ExperienceNeededForNextLevelIn), ExperienceNeededForNextLevel);
-        PlayerLevel += 1;
+        PlayerLevel = SaturatingAdd(PlayerLevel, 1);
         prefs.SetInt(PlayerPrefNames.CurrentPlayerLevel, PlayerLevel);
 
-        StopRoutine(progressBarRoutine);
-        progressBarRoutine = null;
+        barAnimating = false;
         ProgressLevelBarAmount = 0f;
         prefs.SetFloat(MapKey(PlayerPrefNames.LevelBarValueIn), 0f);
         prefs.SetFloat(MapKey(PlayerPrefNames.UpdateProgressBarValueIn), 0f);
@@ -533,4 +597,74 @@ public sealed partial class GameManager
     }
 
     private static int SaturatingProduct(int a, int b) => (int)Math.Clamp((long)a * b, int.MinValue, int.MaxValue);
+
+    /// <summary>a + b held inside the range of an int.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>"Time: 00:16\n Record: 00:15", made once for each pair of times shown.</summary>
+    private string LapText((int Minutes, int Seconds) lap, (int Minutes, int Seconds) best)
+    {
+        var key = (((lap.Minutes * 60) + lap.Seconds) * 3600) + (best.Minutes * 60) + best.Seconds;
+        if (!lapTexts.TryGetValue(key, out var text))
+        {
+            if (lapTexts.Count >= ShownTextCacheSize)
+            {
+                lapTexts.Clear();
+            }
+
+            text = string.Format(CultureInfo.InvariantCulture, "Time: {0:00}:{1:00}\n Record: {2:00}:{3:00}", lap.Minutes, lap.Seconds, best.Minutes, best.Seconds);
+            lapTexts[key] = text;
+        }
+
+        return text;
+    }
+
+    /// <summary>"+" and the lap's coins in the general form of at most 7 digits, made once for each total shown.</summary>
+    private string LapCoinsText(float coins)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (!ReferenceEquals(culture, lapCoinCulture))
+        {
+            lapCoinTexts.Clear();
+            lapCoinCulture = culture;
+        }
+
+        var key = BitConverter.SingleToInt32Bits(coins);
+        if (!lapCoinTexts.TryGetValue(key, out var text))
+        {
+            if (lapCoinTexts.Count >= ShownTextCacheSize)
+            {
+                lapCoinTexts.Clear();
+            }
+
+            text = "+" + coins.ToString("G7", culture);
+            lapCoinTexts[key] = text;
+        }
+
+        return text;
+    }
+
+    /// <summary>
+    /// A log line of a fixed text and a value, the value to two decimals; a value from 0 to 10 is
+    /// made into its line once, so the bar values logged on every lap cost nothing after that.
+    /// </summary>
+    private sealed class ValueLogLine(string prefix)
+    {
+        private const int CachedHundredths = 1000;
+        private readonly DebugLogger.PreparedLine?[] lines = new DebugLogger.PreparedLine?[CachedHundredths + 1];
+
+        public void Log(float value)
+        {
+            var hundredths = float.IsFinite(value) ? MathF.Round(value * 100f) : -1f;
+            if (hundredths < 0f || hundredths > CachedHundredths)
+            {
+                DebugLogger.LogMessage(prefix + value.ToString("0.00", CultureInfo.InvariantCulture));
+                return;
+            }
+
+            var i = (int)hundredths;
+            var line = lines[i] ??= DebugLogger.Prepare(prefix + (i / 100f).ToString("0.00", CultureInfo.InvariantCulture));
+            DebugLogger.LogMessage(line);
+        }
+    }
 }

@@ -392,12 +392,11 @@ public sealed partial class GameManager : GameSystem
     public void ReConstructTrack(int amount)
     {
         var coins = coinsManager;
-        if (coins is null || !coins.CanAfford(amount))
+        if (coins is null || !coins.CanAfford(amount) || !coins.BuyItem(amount))
         {
             return;
         }
 
-        coins.BuyItem(amount);
         DebugLogger.LogMessage("Reconstruction of track" + (trackPieces.Count > 0 && trackPieces[0].IsAlive() ? trackPieces[0].Name : string.Empty));
         foreach (var car in GetActiveCarsOnTrack())
         {
@@ -641,6 +640,8 @@ public sealed partial class GameManager : GameSystem
         {
             timer += Time.DeltaTime;
         }
+
+        UpdateLapDisplays();
     }
 
     private void OfferPreviews(SceneObject dragged)

@@ -10,7 +10,8 @@ namespace SnapLoop.Game.Economy;
 /// <see cref="PlayerPrefNames.OwnedCoins"/> is the balance of record; <see cref="ownedCoin"/> is a
 /// copy of it. Loot boxes, store offers, islands and rewarded videos change the stored integer
 /// directly, so the copy is taken again from the store every frame and before every operation:
-/// a price check never answers from a stale balance.
+/// a price check never answers from a stale balance. The balance stops at the ends of an int
+/// rather than wrapping round, and a negative price is never spent (it would pay the buyer).
 /// </summary>
 public sealed class CoinsManager : GameSystem
 {
@@ -28,11 +29,11 @@ public sealed class CoinsManager : GameSystem
     /// <summary>The balance of record, read from the store.</summary>
     public int Coins => World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
 
-    /// <summary>Adds <paramref name="v"/> (negative to take coins; there is no lower bound) and shows the result.</summary>
+    /// <summary>Adds <paramref name="v"/> (negative to take coins; no lower bound but the int's own) and shows the result.</summary>
     public void AddCoin(int v)
     {
         Reload();
-        ownedCoin += v;
+        ownedCoin = GameManager.SaturatingAdd(ownedCoin, v);
         World.Prefs.SetInt(PlayerPrefNames.OwnedCoins, ownedCoin);
         ShowCoins();
     }
@@ -44,9 +45,15 @@ public sealed class CoinsManager : GameSystem
         return ownedCoin >= v;
     }
 
-    /// <summary>Takes the price off the balance; false, and nothing taken, when the balance is short.</summary>
+    /// <summary>Takes the price off the balance; false, and nothing taken, when the balance is short or the price negative.</summary>
     public bool BuyItem(int price)
     {
+        if (price < 0)
+        {
+            DebugLogger.LogWarning("A negative price was refused: " + price.ToString(CultureInfo.InvariantCulture));
+            return false;
+        }
+
         if (!CanAfford(price))
         {
             return false;
@@ -61,13 +68,7 @@ public sealed class CoinsManager : GameSystem
     public string GetcurrentCoins()
     {
         Reload();
-        if (textOf != ownedCoin || coinsText is null)
-        {
-            textOf = ownedCoin;
-            coinsText = ownedCoin.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return coinsText;
+        return CoinsText();
     }
 
     public int GetCoinsInHand()
@@ -99,6 +100,18 @@ public sealed class CoinsManager : GameSystem
 
     private void Reload() => ownedCoin = World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
 
+    /// <summary>The cached balance as decimal text, one string for the badge and every other reader until the balance changes.</summary>
+    private string CoinsText()
+    {
+        if (textOf != ownedCoin || coinsText is null)
+        {
+            textOf = ownedCoin;
+            coinsText = ownedCoin.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return coinsText;
+    }
+
     private void ShowCoins()
     {
         if (!coinText.IsAlive())
@@ -106,7 +119,7 @@ public sealed class CoinsManager : GameSystem
             return;
         }
 
-        coinText.text = ownedCoin.ToString(CultureInfo.InvariantCulture);
+        coinText.text = CoinsText();
         shownCoin = ownedCoin;
         shownOn = coinText;
     }

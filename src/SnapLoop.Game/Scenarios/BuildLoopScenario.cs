@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Palette;
@@ -218,20 +216,18 @@ public sealed class BuildLoopScenario : Component
         return new Vector2(s.X, s.Y);
     }
 
-    private string Report(GameManager gm)
+    private string Report(GameManager gm) => ScenarioJson.Object(json =>
     {
-        var ic = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder();
-        sb.Append(ic, $"{{\"pieces\":{gm.trackPieces.Count},\"completedTrack\":{(gm.completedTrack ? "true" : "false")},\"pathNodes\":{gm.nodes.Count},");
-        sb.Append(ic, $"\"curveLength\":{(gm.trackSpline?.Length ?? 0f):0.###},\"stock\":{{");
-        var first = true;
+        json.WriteNumber("pieces", gm.trackPieces.Count);
+        json.WriteBoolean("completedTrack", gm.completedTrack);
+        json.WriteNumber("pathNodes", gm.nodes.Count);
+        ScenarioJson.Number(json, "curveLength", gm.trackSpline?.Length ?? 0f);
+        json.WriteStartObject("stock");
         foreach (var kind in PieceKinds.All)
         {
-            sb.Append(ic, $"{(first ? string.Empty : ",")}\"{kind.Name}\":{World.Prefs.GetInt(kind.Name)}");
-            first = false;
+            json.WriteNumber(kind.Name, World.Prefs.GetInt(kind.Name));
         }
 
-        sb.Append("}}");
-        return sb.ToString();
-    }
+        json.WriteEndObject();
+    });
 }

@@ -1,7 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
-using System.Text.Json;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
@@ -216,40 +213,41 @@ public sealed class FirstLapsScenario : GameSystem
 
     private string Report(GameManager gm, CoinsManager coins, NewCarController car, float topSpeedBefore)
     {
-        var ic = CultureInfo.InvariantCulture;
         var prefs = World.Prefs;
-        var json = new StringBuilder();
-        json.Append(ic, $"{{\"coins\":{coins.Coins},\"laps\":{Laps},\"level\":{prefs.GetInt(PlayerPrefNames.CurrentPlayerLevel)},");
-        json.Append(ic, $"\"barFill\":{gm.ProgressLevelBarAmount:0.###},\"topSpeedBefore\":{topSpeedBefore:0.###},\"topSpeed\":{car.currentMaxSpeed:0.###},");
-        json.Append(ic, $"\"gameSeconds\":{Time.TimeAsDouble:0.##},\"keys\":{{");
-        var first = true;
-        foreach (var key in ReportedMapKeys)
+        return ScenarioJson.Object(json =>
         {
-            var full = PlayerPrefNames.ForMap(key, GameManager.MapName);
-            if (!prefs.TryGetValue(full, out var value))
+            json.WriteNumber("coins", coins.Coins);
+            json.WriteNumber("laps", Laps);
+            json.WriteNumber("level", prefs.GetInt(PlayerPrefNames.CurrentPlayerLevel));
+            ScenarioJson.Number(json, "barFill", gm.ProgressLevelBarAmount);
+            ScenarioJson.Number(json, "topSpeedBefore", topSpeedBefore);
+            ScenarioJson.Number(json, "topSpeed", car.currentMaxSpeed);
+            ScenarioJson.Number(json, "gameSeconds", Time.TimeAsDouble, 2);
+            json.WriteStartObject("keys");
+            foreach (var key in ReportedMapKeys)
             {
-                continue;
+                var full = PlayerPrefNames.ForMap(key, GameManager.MapName);
+                if (!prefs.TryGetValue(full, out var value))
+                {
+                    continue;
+                }
+
+                switch (value.Type)
+                {
+                    case Platform.Storage.PrefType.Int:
+                        json.WriteNumber(full, value.Int);
+                        break;
+                    case Platform.Storage.PrefType.Float:
+                        ScenarioJson.Number(json, full, value.Float);
+                        break;
+                    default:
+                        json.WriteString(full, value.String);
+                        break;
+                }
             }
 
-            json.Append(first ? "\"" : ",\"").Append(full).Append("\":");
-            switch (value.Type)
-            {
-                case Platform.Storage.PrefType.Int:
-                    json.Append(value.Int.ToString(ic));
-                    break;
-                case Platform.Storage.PrefType.Float:
-                    json.Append(value.Float.ToString("0.###", ic));
-                    break;
-                default:
-                    json.Append(JsonSerializer.Serialize(value.String));
-                    break;
-            }
-
-            first = false;
-        }
-
-        json.Append("}}");
-        return json.ToString();
+            json.WriteEndObject();
+        });
     }
 
     /// <summary>A screen point over the road near the middle of the view, clear of every control, where a ray from the board camera hits the track.</summary>

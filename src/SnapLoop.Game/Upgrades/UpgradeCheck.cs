@@ -14,7 +14,8 @@ namespace SnapLoop.Game.Upgrades;
 /// by <see cref="GameManager.MapName"/>), so each island has its own upgrades. A count never stored
 /// counts as 1 and a price never stored as 0: the first purchase on a new map is free and stores
 /// count 2. Prices grow geometrically and are taken to the nearest whole coin, a half to the even
-/// neighbour; the income per piece grows linearly and is cut toward zero.
+/// neighbour; the income per piece grows linearly and is cut toward zero. Counts, prices and
+/// incomes stop at the ends of an int instead of wrapping; a negative stored price buys nothing.
 /// </summary>
 public sealed class UpgradeCheck : GameSystem
 {
@@ -55,30 +56,29 @@ public sealed class UpgradeCheck : GameSystem
     {
         ArgumentNullException.ThrowIfNull(cost);
         var exact = cost.Base * MathF.Pow(cost.Increment, count);
-        return (int)MathF.Round(exact, MidpointRounding.ToEven);
+        return GameManager.Cut(MathF.Round(exact, MidpointRounding.ToEven));
     }
 
     /// <summary>Cut(Base + Increment × count): the coins one piece pays per lap at that income count.</summary>
     public static int PieceIncome(Incremental income, int count)
     {
         ArgumentNullException.ThrowIfNull(income);
-        return (int)(income.Base + (income.Increment * count));
+        return GameManager.Cut(income.Base + (income.Increment * count));
     }
 
     public void CarSpeedUpgrade()
     {
         var bank = coinsManager;
         var price = _carSpeedUpgradeCost;
-        if (bank is null || !bank.CanAfford(price))
+        if (bank is null || !bank.CanAfford(price) || !bank.BuyItem(price))
         {
             return;
         }
 
-        bank.BuyItem(price);
         var prefs = World.Prefs;
         var map = GameManager.MapName;
         var countKey = PlayerPrefNames.ForMap(PlayerPrefNames.NumberOfSpeedUpgradesBought, map);
-        var count = prefs.GetInt(countKey, 1) + 1;
+        var count = GameManager.SaturatingAdd(prefs.GetInt(countKey, 1), 1);
         prefs.SetInt(countKey, count);
         foreach (var car in _carsInActiveMap)
         {
@@ -98,16 +98,15 @@ public sealed class UpgradeCheck : GameSystem
     {
         var bank = coinsManager;
         var price = _earningUpgradeCost;
-        if (bank is null || !bank.CanAfford(price))
+        if (bank is null || !bank.CanAfford(price) || !bank.BuyItem(price))
         {
             return;
         }
 
-        bank.BuyItem(price);
         var prefs = World.Prefs;
         var map = GameManager.MapName;
         var countKey = PlayerPrefNames.ForMap(PlayerPrefNames.NumberOfIncomeUpgradesBought, map);
-        var count = prefs.GetInt(countKey, 1) + 1;
+        var count = GameManager.SaturatingAdd(prefs.GetInt(countKey, 1), 1);
         prefs.SetInt(countKey, count);
         var p = EconomyConfig.IncrementalProperties(World);
         prefs.SetInt(PlayerPrefNames.ForMap(PlayerPrefNames.CommonTrackPieceCoinsIn, map), PieceIncome(p.CommonTrackPieceReward.Income, count));
@@ -128,7 +127,7 @@ public sealed class UpgradeCheck : GameSystem
             return;
         }
 
-        _upgradeLevelNumber++;
+        _upgradeLevelNumber = GameManager.SaturatingAdd(_upgradeLevelNumber, 1);
         World.Prefs.SetInt(PlayerPrefNames.ForMap(level, GameManager.MapName), _upgradeLevelNumber);
         ShowLevel();
     }
@@ -232,7 +231,7 @@ public sealed class UpgradeCheck : GameSystem
 
         if (_myButton.IsAlive())
         {
-            _myButton.interactable = owned >= price;
+            _myButton.interactable = price >= 0 && owned >= price;
         }
     }
 

@@ -45,6 +45,21 @@ public sealed class AudioMixer
 
     public bool IsPlaying(AudioVoice voice) => Find(voice) >= 0;
 
+    /// <summary>Voices playing this clip now.</summary>
+    public int VoicesOf(AudioClip clip)
+    {
+        var n = 0;
+        foreach (var v in voices)
+        {
+            if (v.Active && ReferenceEquals(v.Clip, clip))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     public void Stop(AudioVoice voice)
     {
         var i = Find(voice);

@@ -26,6 +26,7 @@ public sealed class World : IDisposable
     private readonly List<DeferredOp> endOfFrameRunning = new(32);
     private readonly List<(EngineObject Target, double At)> delayedDestroys = new();
     private readonly List<Component> suspendedActivations = new(64);
+    private readonly Stack<List<Component>> activationBatches = new();
     private readonly Dictionary<Type, object> services = new();
     private int lifecycleHold;
     private double fixedAccumulator;
@@ -481,9 +482,13 @@ public sealed class World : IDisposable
 
         if (value)
         {
-            var batch = new List<Component>();
+            // Shown and hidden over and over (messages, labels), an object would cost a list each time;
+            // an OnEnable that activates another object rents a second one.
+            var batch = activationBatches.Count > 0 ? activationBatches.Pop() : new List<Component>();
             MarkActive(obj, batch);
             Activate(batch);
+            batch.Clear();
+            activationBatches.Push(batch);
         }
         else
         {

@@ -11,6 +11,9 @@ namespace SnapLoop.Platform.Curves;
 /// physics steps the object stands still; nothing smooths that out. When the car's own
 /// FixedUpdate runs after this one, the new speed takes effect on the next step.
 /// Speed below zero (and a non-finite speed) counts as zero: the follower only goes forward.
+/// A pass tells whether the lap it ends ran all the way round (<see cref="WholeLap"/>): a lap
+/// that began somewhere other than the start, or on a curve that has since been swapped or
+/// rebuilt, or that was moved along from outside, ends with a pass that is not whole.
 /// </remarks>
 public sealed class SplineFollower : Component
 {
@@ -31,6 +34,20 @@ public sealed class SplineFollower : Component
 
     /// <summary>Passes over the start since this follower began.</summary>
     public int PassCount { get; private set; }
+
+    /// <summary>How close to the curve's start a follower put on it counts as standing on the start.</summary>
+    public const float StartTolerance = 0.1f;
+
+    /// <summary>
+    /// While <see cref="EndReached"/> runs: the lap just ended began on the start of this same
+    /// curve and the follower alone carried it all the way round since.
+    /// </summary>
+    public bool WholeLap { get; private set; }
+
+    private BezierSpline? lapCurve;
+    private int lapCurveVersion;
+    private float placedDistance = float.NaN;
+    private bool lapFromStart;
 
     /// <summary>Puts the object on the curve at <see cref="distance"/> without moving along it.</summary>
     public void Snap()
@@ -59,6 +76,14 @@ public sealed class SplineFollower : Component
         // it into the current lap silently before moving.
         var length = curve.Length;
         var d = curve.WrapDistance(distance);
+        if (!ReferenceEquals(curve, lapCurve) || curve.Version != lapCurveVersion || distance != placedDistance)
+        {
+            lapCurve = curve;
+            lapCurveVersion = curve.Version;
+            // Just short of the start, the first pass begins the first lap rather than ending one.
+            lapFromStart = d <= StartTolerance;
+        }
+
         var v = float.IsFinite(speed) && speed > 0f ? speed : 0f;
         d += v * Time.DeltaTime;
         var passes = 0;
@@ -74,12 +99,17 @@ public sealed class SplineFollower : Component
         }
 
         distance = d;
+        placedDistance = d;
         Place(curve);
         for (var i = 0; i < passes; i++)
         {
             PassCount++;
+            WholeLap = lapFromStart;
+            lapFromStart = true;
             EndReached.Invoke();
         }
+
+        WholeLap = false;
     }
 
     private void Place(BezierSpline curve)

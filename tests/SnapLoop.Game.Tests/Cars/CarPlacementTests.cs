@@ -133,6 +133,96 @@ public sealed class CarPlacementTests
     }
 
     [Fact]
+    public void Closing_the_dialogue_during_the_thanks_brings_the_buy_view_back_when_it_opens_again()
+    {
+        using var t = new CarTrack();
+        t.Config.IncrementalProperties.DriverUpgradeCost = new Incremental { Base = 100f, Increment = 2f };
+        t.Place("Basic");
+        t.Place("Taxi");
+        t.Settle();
+        var parts = t.World.FindObjectOfType<BoardRaceView>()!.Controls!;
+        var drivers = parts.Drivers;
+        SetCoins(t, 1000);
+        Open(t, parts);
+        t.Click(drivers.BuyButton!);
+        Assert.True(drivers.BoughtScreen!.ActiveInHierarchy, "the thanks show");
+
+        var close = drivers.Transform.Find(DriverPanel.CloseButtonName)!.SceneObject.GetComponent<Button>()!;
+        t.Click(close);
+        Assert.False(drivers.SceneObject.ActiveSelf);
+        t.Host.Step((int)(2 * DriverManager.ConfirmationSeconds / t.Host.FrameSeconds));
+
+        Open(t, parts);
+        Assert.True(drivers.BuyScreen!.ActiveInHierarchy);
+        Assert.False(drivers.BoughtScreen.ActiveSelf);
+        Assert.True(drivers.BuyButton!.SceneObject.ActiveInHierarchy);
+        Assert.True(drivers.BuyButton.interactable, "the second car can still have a driver");
+    }
+
+    [Theory]
+    [InlineData(0, "400", 400)]
+    [InlineData(3, "2743", 2743)]
+    [InlineData(40, "2147483647", 0)]
+    public void The_price_shows_the_whole_coins_a_hire_takes(int bought, string shown, int charged)
+    {
+        using var t = new CarTrack();
+        t.Config.IncrementalProperties.DriverUpgradeCost = new Incremental { Base = 400f, Increment = 1.9f };
+        t.World.Prefs.SetInt(PlayerPrefNames.ForMap(PlayerPrefNames.NumberOfDriversBought, GameManager.MapName), bought);
+        t.Place("Basic");
+        t.Settle();
+        var parts = t.World.FindObjectOfType<BoardRaceView>()!.Controls!;
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        try
+        {
+            SetCoins(t, 5000);
+            Open(t, parts);
+            Assert.Equal(shown, parts.Drivers.Amount!.text);
+            parts.Drivers.BuyDriver();
+            Assert.Equal(5000 - charged, t.World.Prefs.GetInt(PlayerPrefNames.OwnedCoins));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void Hiring_when_every_car_has_a_driver_charges_nothing()
+    {
+        using var t = new CarTrack();
+        t.Config.IncrementalProperties.DriverUpgradeCost = new Incremental { Base = 100f, Increment = 2f };
+        t.World.Prefs.SetInt(PlayerPrefNames.DriverOnMap("Basic", GameManager.MapName), 1);
+        t.Place("Basic");
+        t.Settle();
+        var parts = t.World.FindObjectOfType<BoardRaceView>()!.Controls!;
+        SetCoins(t, 1000);
+        Open(t, parts);
+        Assert.False(parts.Drivers.BuyButton!.interactable);
+
+        parts.Drivers.BuyDriver();
+
+        Assert.Equal(1000, t.World.Prefs.GetInt(PlayerPrefNames.OwnedCoins));
+        Assert.Equal(0, t.World.Prefs.GetInt(PlayerPrefNames.ForMap(PlayerPrefNames.NumberOfDriversBought, GameManager.MapName)));
+        Assert.True(parts.Drivers.BuyScreen!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(1, 0)]
+    [InlineData(0, 0)]
+    [InlineData(-3, 0)]
+    [InlineData(int.MinValue, 0)]
+    public void Placing_a_car_takes_a_copy_but_never_leaves_fewer_than_none(int owned, int after)
+    {
+        using var t = new CarTrack();
+        var key = "Taxi" + PlayerPrefNames.CarOwnedCounter;
+        t.World.Prefs.SetInt(key, owned);
+        t.Place("Taxi");
+        Assert.Equal(after, t.World.Prefs.GetInt(key));
+    }
+
+    [Fact]
     public void A_rebuild_parks_the_cars_reopens_the_loop_for_free_once_and_the_saved_track_brings_them_back()
     {
         using var t = new CarTrack();

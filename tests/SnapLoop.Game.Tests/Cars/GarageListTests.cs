@@ -73,6 +73,21 @@ public sealed class GarageListTests : IDisposable
         Assert.Equal(!bought, driverButton.interactable);
     }
 
+    [Fact]
+    public void A_negative_driver_price_is_not_offered_and_pays_nothing_out()
+    {
+        list.Cars[0].car!.GetComponent<CarEngine>()!.DriverPurchase = -500;
+        host.Prefs.SetInt(PlayerPrefNames.OwnedCoins, 100);
+        list.NextCar();
+        list.PreviousCar();
+        Assert.False(driverButton.interactable);
+
+        list.PurchaseDriver();
+
+        Assert.Equal(100, host.Prefs.GetInt(PlayerPrefNames.OwnedCoins));
+        Assert.False(host.Prefs.HasKey("Taxi" + PlayerPrefNames.DriverBought));
+    }
+
     public void Dispose() => host.Dispose();
 
     private bool BoughtLook() => !driverButton.Transform.GetChild(0).SceneObject.ActiveSelf && driverButton.Transform.GetChild(1).SceneObject.ActiveSelf;

@@ -44,6 +44,10 @@ public class CoinsManagerTests
         { 100, c => c.BuyItem(101), false, 100 },
         { 100, c => c.GetcurrentCoins(), "100", 100 },
         { -5, c => c.GetCoinsInHand(), -5, -5 },
+        { int.MaxValue, c => { c.AddCoin(5394); return true; }, true, int.MaxValue },
+        { int.MinValue + 3, c => { c.AddCoin(-250); return true; }, true, int.MinValue },
+        { 100, c => c.BuyItem(-50), false, 100 },
+        { 100, c => c.BuyItem(int.MinValue), false, 100 },
     };
 
     [Theory]

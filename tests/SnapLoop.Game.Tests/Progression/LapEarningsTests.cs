@@ -173,6 +173,28 @@ public sealed class LapEarningsTests
     }
 
     [Theory]
+    [InlineData(int.MaxValue, null, int.MaxValue)]
+    [InlineData(int.MaxValue - 10, null, int.MaxValue)]
+    [InlineData(0, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue, int.MaxValue, -1)]
+    public void Lap_pay_and_the_balance_stop_at_the_ends_of_an_int_instead_of_wrapping(int balance, int? perPiece, int after)
+    {
+        using var b = new LapBench();
+        Incomes(b.Progressions, 1000f, 1000f, 1000f, 1000f);
+        if (perPiece is { } c)
+        {
+            b.Prefs.SetInt(Key(PlayerPrefNames.CommonTrackPieceCoinsIn), c);
+        }
+
+        b.Pieces("CCC");
+        b.Prefs.SetInt(PlayerPrefNames.OwnedCoins, balance);
+        b.Lap(20f);
+        Assert.Equal(after, b.Prefs.GetInt(PlayerPrefNames.OwnedCoins));
+        b.Lap(20f);
+        Assert.True(b.Prefs.GetInt(PlayerPrefNames.OwnedCoins) >= after, "a second lap never takes the balance round to the negative end");
+    }
+
+    [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     public void Self_driving_and_puzzle_laps_pay_nothing_and_a_puzzle_lap_shows_the_speedometer(bool selfDrive, bool puzzle)
@@ -385,6 +407,33 @@ public sealed class LapEarningsTests
     }
 
     // ---- level-up
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_level_up_reward_too_large_for_an_int_pays_up_to_the_largest_balance_and_the_stock_stops_there_too(int multiplier)
+    {
+        using var b = new LapBench();
+        b.Progressions.LevelCoinReward = Inc(100f, 1.25f);
+        b.Config.Rewards = new LevelUpRewards { Rewards = [new Rewards { LevelNumber = 201, Reward = "Straight" }] };
+        b.Stored(200, needed: 80f, gathered: 85f, bar: 1f);
+        b.Prefs.SetInt("Straight", int.MaxValue);
+        b.Prefs.SetInt(PlayerPrefNames.OwnedCoins, int.MaxValue - 5);
+        b.Game.levelUpRewardsList = b.Config.Rewards.Rewards;
+
+        b.Game.UpdatecoinEarningPerLevel();
+        Assert.Equal(int.MaxValue, b.Game.CoinEarnedForLevelUpgrade);
+        if (multiplier == 0)
+        {
+            b.Game.UpdatePlayerLevel();
+        }
+        else
+        {
+            b.Game.RewardTripleValue(multiplier);
+        }
+
+        Assert.Equal((int.MaxValue, int.MaxValue, 201), (b.Prefs.GetInt(PlayerPrefNames.OwnedCoins), b.Prefs.GetInt("Straight"), b.Game.PlayerLevel));
+    }
 
     [Theory]
     [InlineData(1, 0, 72, 225f)]

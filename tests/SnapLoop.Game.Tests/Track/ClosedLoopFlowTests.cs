@@ -108,9 +108,10 @@ public sealed class ClosedLoopFlowTests
         Assert.True(car.SceneObject.ActiveSelf, "the car is back");
         Assert.Same(curve, car.splineController!.spline);
 
-        // It drives the new curve, lap after lap.
+        // It drives the new curve, lap after lap. The car comes back where it stood, so the first
+        // pass of the start line only ends a part lap; the first whole lap after it pays.
         var laps = t.Laps;
-        Assert.True(t.Host.StepUntil(() => t.Laps > laps, (int)(curve.Length / car.currentMaxSpeed / t.Host.FrameSeconds) + 120), "a lap on the new curve");
+        Assert.True(t.Host.StepUntil(() => t.Laps > laps, (int)(2 * curve.Length / car.currentMaxSpeed / t.Host.FrameSeconds) + 120), "a lap on the new curve");
         curve.FindNearestDistance(car.Transform.Position, out var nearest);
         Assert.True(System.Numerics.Vector3.Distance(nearest, car.Transform.Position) < 1.5f, "the car rides on the new curve");
     }

@@ -93,6 +93,46 @@ public class UpgradeCheckTests
         }
     }
 
+    [Theory]
+    [InlineData(UpgradeKind.CarSpeed, null, -500, false, 100, 1, -500)]
+    [InlineData(UpgradeKind.Coins, null, -500, false, 100, 1, -500)]
+    [InlineData(UpgradeKind.CarSpeed, int.MaxValue, 10, true, 90, int.MaxValue, int.MaxValue)]
+    [InlineData(UpgradeKind.Coins, int.MaxValue, 10, true, 90, int.MaxValue, int.MaxValue)]
+    [InlineData(UpgradeKind.Coins, int.MaxValue - 1, 10, true, 90, int.MaxValue, int.MaxValue)]
+    public void A_negative_stored_price_buys_nothing_and_huge_counts_and_prices_stop_at_the_largest_int(UpgradeKind kind, int? storedCount, int storedPrice, bool bought, int coinsAfter, int countAfter, int priceAfter)
+    {
+        using var bed = new UpgradeBed(coins: 100);
+        var speed = kind == UpgradeKind.CarSpeed;
+        var countKey = Key(speed ? PlayerPrefNames.NumberOfSpeedUpgradesBought : PlayerPrefNames.NumberOfIncomeUpgradesBought, Map1);
+        var priceKey = Key(speed ? PlayerPrefNames.SpeedUpgradeCostIn : PlayerPrefNames.EarningUpgradeCostIn, Map1);
+        if (storedCount is { } n)
+        {
+            bed.Prefs.SetInt(countKey, n);
+        }
+
+        bed.Prefs.SetInt(priceKey, storedPrice);
+        bed.Open();
+        var check = speed ? bed.Panel.Speed : bed.Panel.Income;
+        Assert.Equal(bought, bed.ButtonOf(check).interactable);
+
+        // A press that gets through anyway, as a response action may.
+        if (speed)
+        {
+            check.CarSpeedUpgrade();
+        }
+        else
+        {
+            check.CoinEarningUpgrade();
+        }
+
+        Assert.Equal((coinsAfter, countAfter, priceAfter), (bed.Coins, bed.Prefs.GetInt(countKey, 1), bed.Prefs.GetInt(priceKey)));
+        if (bought && !speed)
+        {
+            string[] keys = [PlayerPrefNames.CommonTrackPieceCoinsIn, PlayerPrefNames.RareTrackPieceCoinsIn, PlayerPrefNames.EpicTrackPieceCoinsIn, PlayerPrefNames.LegendaryTrackPieceCoinsIn];
+            Assert.All(keys, k => Assert.Equal(int.MaxValue, bed.Prefs.GetInt(Key(k, Map1))));
+        }
+    }
+
     [Fact]
     public void Each_map_keeps_its_own_counts_and_prices()
     {

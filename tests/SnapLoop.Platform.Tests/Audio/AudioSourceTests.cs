@@ -67,10 +67,13 @@ public sealed class AudioSourceTests
 
         source.Clip = Tone(5);
         source.Play();
-        source.PlayOneShot(Tone(5));
+        var shot = Tone(5);
+        source.PlayOneShot(shot);
         Assert.Equal(2, world.Audio.Mixer.ActiveVoices);
+        Assert.Equal((1, 1), (world.Audio.Mixer.VoicesOf(shot), world.Audio.Mixer.VoicesOf(source.Clip)));
         source.Stop();
         Assert.Equal(0, world.Audio.Mixer.ActiveVoices);
+        Assert.Equal(0, world.Audio.Mixer.VoicesOf(shot));
     }
 
     [Fact]

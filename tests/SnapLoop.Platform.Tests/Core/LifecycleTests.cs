@@ -18,6 +18,52 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Showing_an_object_again_and_again_allocates_nothing_also_when_its_enable_shows_another()
+    {
+        using var world = new World(new WorldOptions { ThrowOnComponentError = true });
+        var inner = world.CreateObject("Inner");
+        var innerCount = inner.AddComponent<EnableCounter>();
+        inner.SetActive(false);
+        var outer = world.CreateObject("Outer");
+        outer.SetActive(false);
+        var outerCount = outer.AddComponent<EnableCounter>();
+        outerCount.alsoShow = inner;
+
+        void Round()
+        {
+            outer.SetActive(true);
+            outer.SetActive(false);
+            inner.SetActive(false);
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            Round();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((110, 111), (outerCount.enables, innerCount.enables));
+    }
+
+    private sealed class EnableCounter : Component
+    {
+        public int enables;
+        public SceneObject? alsoShow;
+
+        protected internal override void OnEnable()
+        {
+            enables++;
+            alsoShow?.SetActive(true);
+        }
+    }
+
+    [Fact]
     public void Scene_load_wakes_all_then_enables_all_then_starts_before_the_first_update()
     {
         using var world = new World(new WorldOptions { ThrowOnComponentError = true });

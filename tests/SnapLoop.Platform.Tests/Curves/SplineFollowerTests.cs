@@ -125,6 +125,56 @@ public class SplineFollowerTests
         Assert.Equal(1, reports);
     }
 
+    public static TheoryData<string, bool[]> Starts => new()
+    {
+        // how the lap began, whether each of the first three passes ended a whole lap
+        { "on the start", [true, true, true] },
+        { "a little past the start", [true, true, true] },
+        { "half way round", [false, true, true] },
+        { "just short of the start", [false, true, true] },
+        { "moved on by hand after the first lap", [true, false, true] },
+        { "on a curve rebuilt half way round", [false, true, true] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void A_pass_is_a_whole_lap_only_when_the_follower_carried_it_round_from_the_start(string start, bool[] whole)
+    {
+        using var world = new World(new WorldOptions { ThrowOnComponentError = true });
+        var spline = TestCurves.TrackSpline();
+        var follower = world.CreateObject("car").AddComponent<SplineFollower>();
+        follower.spline = spline;
+        follower.distance = start switch
+        {
+            "a little past the start" => SplineFollower.StartTolerance * 0.5f,
+            "half way round" => spline.Length * 0.5f,
+            "just short of the start" => spline.Length - 0.05f,
+            _ => 0f,
+        };
+        follower.speed = spline.Length / 3f;
+        var seen = new List<bool>();
+        follower.EndReached.AddListener(() =>
+        {
+            seen.Add(follower.WholeLap);
+            if (seen.Count == 1 && start == "moved on by hand after the first lap")
+            {
+                follower.distance += spline.Length * 0.4f;
+            }
+        });
+
+        for (var i = 0; i < 60 * 30 && seen.Count < whole.Length; i++)
+        {
+            world.Step(Frame);
+            if (i == 90 && start == "on a curve rebuilt half way round")
+            {
+                spline.SetPoints(TestCurves.Circle(8, 2f));
+            }
+        }
+
+        Assert.Equal(whole, seen.Take(whole.Length));
+        Assert.False(follower.WholeLap, "the flag belongs to the pass being reported");
+    }
+
     [Fact]
     public void Without_follow_rotation_the_object_keeps_its_own_rotation()
     {
