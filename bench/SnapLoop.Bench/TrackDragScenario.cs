@@ -72,8 +72,15 @@ public static class TrackDragScenario
         pointer.Centre = Screen(camera, middle);
         pointer.Radius = Radius;
 
-        // Untimed warm-up, then idle frames.
-        Frames(host, frames / 2, null, out _);
+        // Untimed warm-up, long enough (a second and a half at least) for the tiered JIT to settle
+        // on the frame's code, so the first board measured is not timed against a colder JIT.
+        var warmStart = Stopwatch.GetTimestamp();
+        do
+        {
+            Frames(host, frames / 2, null, out _);
+        }
+        while (Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.5);
+
         var idleContacts = host.World.Physics.ContactCount;
         var idle = Frames(host, frames, null, out _);
 

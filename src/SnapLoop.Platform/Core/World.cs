@@ -444,6 +444,7 @@ public sealed class World : IDisposable
 
         component.Attach(obj);
         obj.components.Add(component);
+        obj.componentsVersion++;
         if (obj.IsTemplate || !obj.activeInHierarchy)
         {
             return;
@@ -621,6 +622,7 @@ public sealed class World : IDisposable
 
         c.destroyed = true;
         c.SceneObject.components.Remove(c);
+        c.SceneObject.componentsVersion++;
     }
 
     private void HoldLifecycle() => lifecycleHold++;

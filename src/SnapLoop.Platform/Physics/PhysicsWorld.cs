@@ -781,44 +781,57 @@ public sealed class PhysicsWorld
 
     private void DeliverTo(SceneObject obj, TriggerEventKind kind, Collider other)
     {
-        if (obj.destroyed)
+        // An object with no handler of this kind is passed over without a look at its components.
+        var bit = 1 << (int)kind;
+        if (obj.destroyed || obj.TriggerHandlersOf(bit) is not { } handlers)
         {
             return;
         }
 
-        var comps = obj.components;
-        for (var i = 0; i < comps.Count; i++)
+        var listed = obj.components.Count;
+        for (var i = 0; i < handlers.Length; i++)
         {
-            var c = comps[i];
-            if (c.destroyed || !c.TypeInfo.HasTriggerHandlers)
-            {
-                continue;
-            }
+            Call(handlers[i], kind, bit, other);
+        }
 
-            try
+        // A component that a handler added to this object meanwhile hears the event too, as when the list itself was walked.
+        var comps = obj.components;
+        for (var i = listed; i < comps.Count; i++)
+        {
+            Call(comps[i], kind, bit, other);
+        }
+    }
+
+    private void Call(Component c, TriggerEventKind kind, int bit, Collider other)
+    {
+        if (c.destroyed || (c.TypeInfo.TriggerHandlerKinds & bit) == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case TriggerEventKind.Enter:
-                        c.OnTriggerEnter(other);
-                        break;
-                    case TriggerEventKind.Stay:
-                        c.OnTriggerStay(other);
-                        break;
-                    default:
-                        c.OnTriggerExit(other);
-                        break;
-                }
+                case TriggerEventKind.Enter:
+                    c.OnTriggerEnter(other);
+                    break;
+                case TriggerEventKind.Stay:
+                    c.OnTriggerStay(other);
+                    break;
+                default:
+                    c.OnTriggerExit(other);
+                    break;
             }
-            catch (Exception ex) when (ex is not ComponentException)
+        }
+        catch (Exception ex) when (ex is not ComponentException)
+        {
+            world.ReportError(ex, c, kind switch
             {
-                world.ReportError(ex, c, kind switch
-                {
-                    TriggerEventKind.Enter => nameof(Component.OnTriggerEnter),
-                    TriggerEventKind.Stay => nameof(Component.OnTriggerStay),
-                    _ => nameof(Component.OnTriggerExit),
-                });
-            }
+                TriggerEventKind.Enter => nameof(Component.OnTriggerEnter),
+                TriggerEventKind.Stay => nameof(Component.OnTriggerStay),
+                _ => nameof(Component.OnTriggerExit),
+            });
         }
     }
 

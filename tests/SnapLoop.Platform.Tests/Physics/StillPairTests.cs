@@ -152,6 +152,25 @@ public class StillPairTests
     }
 
     [Fact]
+    public void Handlers_added_to_or_removed_from_a_still_pair_hear_exactly_the_steps_they_are_there_for()
+    {
+        using var world = new World();
+        var gate = Box(world, "gate", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var car = Box(world, "car", new Vector3(1f, 0, 0), Vector3.One);
+        Kinematic(car);
+        var adder = gate.SceneObject.AddComponent<AddRecorderOnEnter>();
+        Steps(world, 5);
+        var late = Recorder(car);
+        Steps(world, 3);
+        world.Destroy(late);
+        Steps(world, 3);
+
+        // The recorder added from inside the enter hears that enter too, as a component listed after its adder.
+        Assert.Equal(["Enter", .. Enumerable.Repeat("Stay", 10)], adder.Added!.Calls.Select(c => c.Kind));
+        Assert.Equal([("Stay", 6L), ("Stay", 7L), ("Stay", 8L), ("Stay", 9L)], late.Calls.Select(c => (c.Kind, c.Step)));
+    }
+
+    [Fact]
     public void Keeping_still_pairs_finds_the_same_events_as_testing_every_pair_while_pieces_move_stop_change_and_go()
     {
         var kept = Churn(bruteForce: false, out var keptPairs);
@@ -272,5 +291,12 @@ public class StillPairTests
 
         pairsAtEnd = world.Physics.ContactCount;
         return log;
+    }
+
+    private sealed class AddRecorderOnEnter : Component
+    {
+        public TriggerRecorder? Added { get; private set; }
+
+        protected internal override void OnTriggerEnter(Collider other) => Added ??= SceneObject.AddComponent<TriggerRecorder>();
     }
 }
