@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SnapLoop.Platform.Storage;
+using SnapLoop.Tests.Shared;
 
 namespace SnapLoop.Tests;
 
@@ -12,6 +13,7 @@ public sealed class WindowBuildTests : IDisposable
     [WindowPointerFact]
     public async Task A_curve_dragged_with_the_mouse_from_the_palette_onto_the_start_piece_snaps_and_leaves_the_stock_one_lower()
     {
+        using var pointer = await DisplayPointerLock.AcquireAsync(TimeSpan.FromMinutes(3));
         var run = Task.Run(() => GameProgram.Run(["--data-dir", folder, "--frames", "420", "--fps", "60", "--mute"]));
         var window = await WaitForWindow();
 
@@ -35,6 +37,7 @@ public sealed class WindowBuildTests : IDisposable
     [WindowPointerFact]
     public async Task After_the_scripted_build_the_mouse_picks_the_car_and_a_held_press_on_the_road_drives_it_round_for_a_paid_lap()
     {
+        using var pointer = await DisplayPointerLock.AcquireAsync(TimeSpan.FromMinutes(3));
         var run = Task.Run(() => GameProgram.Run(["--scenario", "build-loop", "--then-play", "--data-dir", folder, "--frames", "3000", "--fps", "60", "--mute"]));
         var window = await WaitForWindow();
 
