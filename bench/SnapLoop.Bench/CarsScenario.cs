@@ -19,12 +19,12 @@ namespace SnapLoop.Bench;
 /// riding it at top speed, laps paid as they come. Reports the median and 99th percentile frame
 /// time, the bytes a frame allocates (over all frames, and over the frames without a lap) and the
 /// gen0 collections during the timed frames; then the bytes of one paid lap taken apart, with the
-/// level bar full (as it is after the warm-up) and with the bar filling.
+/// level bar full (as it is after the warm-up) and with the bar filling. The fast-forward variant
+/// runs 10 cars on a square of 152 pieces and reports game seconds per wall second, as a
+/// fast-forwarded run without a window steps them.
 /// </summary>
 public static class CarsScenario
 {
-    private const int Side = 14;
-    private const int Cars = 40;
 
     /// <summary>
     /// Arguments: timed frames (600) and warm-up frames (15 000, and at least a second): the JIT
@@ -32,9 +32,15 @@ public static class CarsScenario
     /// 75 µs to about 13, so a shorter warm-up times the JIT rather than the game.
     /// </summary>
     [Scenario("cars", "40 cars with drivers on a 60-piece loop: frame time, allocations per frame, laps paid")]
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, side: 14, cars: 40, defaultFrames: 600);
+
+    /// <summary>Arguments as for the cars scenario; 6000 timed frames (100 game seconds) unless told.</summary>
+    [Scenario("fastforward", "10 cars with drivers on a 152-piece loop: game seconds per wall second, frame time")]
+    public static int FastForward(string[] args) => Run(args, side: 37, cars: 10, defaultFrames: 6000);
+
+    private static int Run(string[] args, int side, int cars, int defaultFrames)
     {
-        var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
+        var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : defaultFrames;
         var warmup = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 15_000;
         EngineLog.WriteToConsole = false;
 
@@ -50,12 +56,12 @@ public static class CarsScenario
         var laps = WireLaps(world, events, gm);
         host.Step(3);
 
-        LaySquare(host, gm);
-        CompleteTrack(host, gm);
+        LaySquare(host, gm, side);
+        CompleteTrack(host, gm, side);
         var spline = gm.trackSpline!;
         host.Step();
 
-        for (var i = 0; i < Cars; i++)
+        for (var i = 0; i < cars; i++)
         {
             var name = CarModels.Names[i % CarModels.Names.Length];
             world.Prefs.SetInt(PlayerPrefNames.DriverOnMap(name, GameManager.MapName), 1);
@@ -66,7 +72,7 @@ public static class CarsScenario
 
             // Spread the cars along the loop so they do not all cross the line on the same frame.
             var car = gm.CarsController[^1];
-            car.splineController!.distance = spline.Length * i / Cars;
+            car.splineController!.distance = spline.Length * i / cars;
         }
 
         host.Step((int)(NewCarController.DriverCheckDelay / host.FrameSeconds) + 2);
@@ -123,6 +129,12 @@ public static class CarsScenario
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var gen0 = GC.CollectionCount(0) - gen0Before;
         var lapsRun = laps.Count - lapsBefore;
+        var wallSeconds = 0.0;
+        foreach (var t in times)
+        {
+            wallSeconds += t / 1_000_000.0;
+        }
+
         var coins = world.Prefs.GetInt(PlayerPrefNames.OwnedCoins) - coinsBefore;
 
         long quietBytes = 0;
@@ -150,6 +162,7 @@ public static class CarsScenario
         EngineLog.Print("  race started by " + startedBy);
         EngineLog.Print(string.Create(ic, $"  laps during the timed frames: {lapsRun} on {frames - quietFrames} frames, paying {coins} coins"));
         EngineLog.Print(string.Create(ic, $"  frame: median {times[frames / 2]:0.0} µs, p99 {times[Math.Min(frames - 1, frames * 99 / 100)]:0.0} µs, max {times[^1]:0.0} µs; medians of the two halves {firstHalf[firstHalf.Length / 2]:0.0} and {secondHalf[secondHalf.Length / 2]:0.0} µs"));
+        EngineLog.Print(string.Create(ic, $"  {frames * host.FrameSeconds / wallSeconds:0} game seconds per wall second over the timed frames (mean frame {wallSeconds * 1_000_000.0 / frames:0.0} µs)"));
         EngineLog.Print(string.Create(ic, $"  allocated: {(double)allocated / frames:0.#} bytes per frame (goal 0); frames without a lap {(quietFrames == 0 ? 0 : (double)quietBytes / quietFrames):0.#} per frame (worst {worstQuiet}); gen0 collections {gen0}"));
         EngineLog.Print(string.Create(ic, $"  one lap outside a frame, bar full: the lap event {lapEvent} bytes, of which the board manager's handler {handler}"));
         EngineLog.Print(string.Create(ic, $"  one lap as a car reports it, bar filling: {carLap} bytes"));
@@ -213,13 +226,13 @@ public static class CarsScenario
         return counter;
     }
 
-    /// <summary>The start piece and 14 straights a side, a right turn at every corner: 60 pieces.</summary>
-    private static void LaySquare(GameHost host, GameManager gm)
+    /// <summary>The start piece and <paramref name="side"/> straights a side, a right turn at every corner: 60 pieces for 14.</summary>
+    private static void LaySquare(GameHost host, GameManager gm, int side)
     {
-        for (var side = 0; side < 4; side++)
+        for (var edge = 0; edge < 4; edge++)
         {
             // The start piece is the first straight of the first side.
-            for (var i = side == 0 ? 1 : 0; i < Side; i++)
+            for (var i = edge == 0 ? 1 : 0; i < side; i++)
             {
                 TrackDragScenario.Lay(host, gm, "Straight");
             }
@@ -229,7 +242,7 @@ public static class CarsScenario
     }
 
     /// <summary>Waits for the closed-track panel, presses its continue button with the pointer, and checks the loop.</summary>
-    private static void CompleteTrack(GameHost host, GameManager gm)
+    private static void CompleteTrack(GameHost host, GameManager gm, int side)
     {
         var panel = gm.ClosedTrackPanel ?? throw new InvalidOperationException("the board has no closed-track panel");
         if (!host.StepUntil(() => panel.ActiveInHierarchy, 30))
@@ -246,7 +259,7 @@ public static class CarsScenario
             throw new InvalidOperationException("pressing continue did not complete the track");
         }
 
-        CheckClosed(gm, spline);
+        CheckClosed(gm, spline, side);
     }
 
     /// <summary>
@@ -254,7 +267,7 @@ public static class CarsScenario
     /// the start piece's other end, so the step back is the start piece's length; every other step
     /// is shorter, and the curve is as long as the square.
     /// </summary>
-    private static void CheckClosed(GameManager gm, BezierSpline spline)
+    private static void CheckClosed(GameManager gm, BezierSpline spline, int side)
     {
         var longest = 0f;
         for (var i = 1; i < gm.nodes.Count; i++)
@@ -264,7 +277,7 @@ public static class CarsScenario
 
         var wrap = Vector3.Distance(gm.nodes[^1].Position, gm.nodes[0].Position);
         var tile = Game.Track.Shapes.PieceKinds.TileLength;
-        var expected = 4 * (Side + 1) * tile;
+        var expected = 4 * (side + 1) * tile;
         if (wrap > tile + 0.05f || longest > tile || Vector3.Distance(gm.front, gm.rear) >= 1f || spline.Length < expected * 0.9f || spline.Length > expected * 1.1f
             || Vector3.Distance(spline.Evaluate(0f), spline.Evaluate(spline.PointCount)) > 0.01f)
         {

@@ -11,21 +11,42 @@ using SnapLoop.Platform.Input;
 namespace SnapLoop.Bench;
 
 /// <summary>
-/// Frames of a board of 150 laid pieces (a snake of straights and U-turns), first idle, then
-/// while a held piece circles over the board under the pointer: previews at every free snap point,
-/// the held piece's volume crossing the laid pieces' volumes and snap triggers every physics step.
-/// Reports the median and 95th percentile frame time of both, their ratio, and the bytes the
-/// dragging frames allocate once the drag has begun.
+/// Frames of boards of laid pieces (a snake of straights and U-turns; 50, 150 and 400 pieces
+/// unless other sizes are given), first idle, then while a held piece circles over the middle of
+/// the board under the pointer: previews at every free snap point, the held piece's volume
+/// crossing the laid pieces' volumes and snap triggers every physics step. Reports for each size
+/// the median and 95th percentile frame time of both, their ratio, and the bytes the dragging
+/// frames allocate once the drag has begun; then how the idle frame grows with the board.
 /// </summary>
 public static class TrackDragScenario
 {
-    private const int Pieces = 150;
+    private static readonly int[] DefaultSizes = [50, 150, 400];
     private const string BareBoard = "Bare Board";
 
-    [Scenario("trackdrag", "board of 150 pieces: idle frame vs frame while a piece is dragged over it; allocations while dragging")]
+    /// <summary>Arguments: frames per measurement (3000), then board sizes, comma-separated ("50,150,400").</summary>
+    [Scenario("trackdrag", "boards of 50, 150 and 400 pieces: idle frame vs frame while a piece is dragged over it; allocations while dragging")]
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3000;
+        EngineLog.WriteToConsole = false;
+        var sizes = args.Length > 1 ? Array.ConvertAll(args[1].Split(','), a => int.Parse(a, CultureInfo.InvariantCulture)) : DefaultSizes;
+        var idleMedians = new double[sizes.Length];
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            idleMedians[i] = RunBoard(sizes[i], frames);
+        }
+
+        for (var i = 1; i < sizes.Length; i++)
+        {
+            EngineLog.Print(string.Create(CultureInfo.InvariantCulture, $"idle frame at {sizes[i]} pieces / at {sizes[0]} pieces: {idleMedians[i] / idleMedians[0]:0.00}"));
+        }
+
+        return 0;
+    }
+
+    /// <summary>Measures one board; returns the idle median in µs.</summary>
+    private static double RunBoard(int pieces, int frames)
+    {
         var pointer = new CirclingPointer();
         using var host = new GameHost(new GameHostOptions { ThrowOnComponentError = true });
         host.World.InputSource = pointer;
@@ -37,17 +58,31 @@ public static class TrackDragScenario
         var gm = host.World.FindObjectOfType<GameManager>()!;
         host.Step();
         events.OnPlacedStartPieceEvent.Raise();
-        LaySnake(host, gm);
+        LaySnake(host, gm, pieces);
         host.Step(10);
         var laid = gm.trackPieces.Count - 1;
+        var (middle, extent) = Middle(gm);
         var camera = gm.mainCamera!;
-        camera.Transform.Position = new Vector3(45, 120, 20);
-        camera.Transform.LookAt(new Vector3(45, 0, 21));
-        pointer.Centre = Screen(camera, new Vector3(45, 0, 20));
-        pointer.Radius = 300;
 
-        // Untimed warm-up, then idle frames.
-        Frames(host, frames / 2, null, out _);
+        // The pointer's circle covers about half the board whatever its size: the camera rises
+        // until 300 pixels on the screen span half the board's extent.
+        const float Radius = 300f;
+        const float Height = 120f;
+        Aim(camera, middle, Height);
+        var metres = Radius / Vector2.Distance(Screen(camera, middle), Screen(camera, middle + Vector3.UnitX));
+        Aim(camera, middle, Height * 0.5f * extent / metres);
+        pointer.Centre = Screen(camera, middle);
+        pointer.Radius = Radius;
+
+        // Untimed warm-up, long enough (a second and a half at least) for the tiered JIT to settle
+        // on the frame's code, so the first board measured is not timed against a colder JIT.
+        var warmStart = Stopwatch.GetTimestamp();
+        do
+        {
+            Frames(host, frames / 2, null, out _);
+        }
+        while (Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.5);
+
         var idleContacts = host.World.Physics.ContactCount;
         var idle = Frames(host, frames, null, out _);
 
@@ -63,13 +98,38 @@ public static class TrackDragScenario
         Array.Sort(dragging);
         var idleMedian = idle[idle.Length / 2];
         var dragMedian = dragging[dragging.Length / 2];
-        EngineLog.Print($"board: {laid} laid pieces, {host.World.Physics.ColliderCount} colliders, {previews} previews while dragging, {frames} frames each");
-        EngineLog.Print($"overlapping pairs when idle: {idleContacts}; the held piece touched {touched} different laid pieces on one more lap of {frames} frames");
-        EngineLog.Print($"idle frame:     median {idleMedian:0.0} µs, p95 {idle[idle.Length * 95 / 100]:0.0} µs");
-        EngineLog.Print($"dragging frame: median {dragMedian:0.0} µs, p95 {dragging[dragging.Length * 95 / 100]:0.0} µs");
-        EngineLog.Print($"ratio dragging / idle (medians): {dragMedian / idleMedian:0.00} (goal <= 3)");
-        EngineLog.Print($"allocated while dragging: {allocated} bytes, {(double)allocated / frames:0.###} per frame (goal 0)");
-        return 0;
+        EngineLog.Print($"board: {laid} laid pieces, {host.World.Physics.ColliderCount} colliders, {previews} previews while dragging, {frames} frames each, camera {camera.Transform.Position.Y - middle.Y:0} m over the middle");
+        EngineLog.Print($"  overlapping pairs when idle: {idleContacts}; the held piece touched {touched} different laid pieces on one more lap of {frames} frames");
+        EngineLog.Print($"  idle frame:     median {idleMedian:0.0} µs, p95 {idle[idle.Length * 95 / 100]:0.0} µs");
+        EngineLog.Print($"  dragging frame: median {dragMedian:0.0} µs, p95 {dragging[dragging.Length * 95 / 100]:0.0} µs");
+        EngineLog.Print($"  ratio dragging / idle (medians): {dragMedian / idleMedian:0.00} (goal <= 3)");
+        EngineLog.Print($"  allocated while dragging: {allocated} bytes, {(double)allocated / frames:0.###} per frame (goal 0)");
+        return idleMedian;
+    }
+
+    /// <summary>The centre of the laid pieces' positions, where the held piece circles, and the farthest piece's distance from it.</summary>
+    private static (Vector3 Middle, float Extent) Middle(GameManager gm)
+    {
+        var sum = Vector3.Zero;
+        foreach (var p in gm.trackPieces)
+        {
+            sum += p.Transform.Position;
+        }
+
+        var middle = sum / gm.trackPieces.Count;
+        var extent = 0f;
+        foreach (var p in gm.trackPieces)
+        {
+            extent = MathF.Max(extent, Vector3.Distance(p.Transform.Position, middle));
+        }
+
+        return (middle, extent);
+    }
+
+    private static void Aim(Platform.Rendering.Camera camera, Vector3 middle, float height)
+    {
+        camera.Transform.Position = middle + new Vector3(0, height, 0);
+        camera.Transform.LookAt(middle + new Vector3(0, 0, 1));
     }
 
     private static Vector2 Screen(Platform.Rendering.Camera camera, Vector3 world)
@@ -123,18 +183,18 @@ public static class TrackDragScenario
     }
 
     /// <summary>Rows of ten straights joined by pairs of turns, right and left in turn, so no piece touches another but its neighbours.</summary>
-    private static void LaySnake(GameHost host, GameManager gm)
+    private static void LaySnake(GameHost host, GameManager gm, int pieces)
     {
         var right = true;
         var count = 0;
-        while (count < Pieces)
+        while (count < pieces)
         {
-            for (var i = 0; i < 10 && count < Pieces; i++, count++)
+            for (var i = 0; i < 10 && count < pieces; i++, count++)
             {
                 Lay(host, gm, "Straight");
             }
 
-            for (var i = 0; i < 2 && count < Pieces; i++, count++)
+            for (var i = 0; i < 2 && count < pieces; i++, count++)
             {
                 Lay(host, gm, right ? "Curve_Right" : "Curve_Left");
             }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Rendering;
+using SnapLoop.Tests.Shared;
 
 namespace SnapLoop.Platform.Raylib.Tests;
 
@@ -12,6 +13,7 @@ public sealed class WindowInputTests(WindowFixture window)
     [XdotoolFact]
     public void Press_drag_release_and_wheel_of_the_real_mouse_become_touch_0_phases_and_wheel_steps()
     {
+        using var pointer = DisplayPointerLock.Acquire(TimeSpan.FromMinutes(3));
         using var world = new World(new WorldOptions { InputSource = RaylibInputDevice.CreateSource() });
         window.Backend.AttachTo(world);
         Scenes.AddCamera(world, new Vector3(0f, 0f, -5f), Vector3.Zero, Color.White);

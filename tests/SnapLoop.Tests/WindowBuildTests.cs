@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SnapLoop.Platform.Storage;
+using SnapLoop.Tests.Shared;
 
 namespace SnapLoop.Tests;
 
@@ -14,6 +15,7 @@ public sealed class WindowBuildTests : IDisposable
     [WindowPointerFact]
     public async Task A_curve_dragged_with_the_mouse_from_the_palette_onto_the_start_piece_snaps_and_leaves_the_stock_one_lower()
     {
+        using var pointer = await DisplayPointerLock.AcquireAsync(TimeSpan.FromMinutes(3));
         await using var game = GameRun.Start("--data-dir", folder, "--fps", "60", "--mute", "--ready-file", ReadyPath);
         var window = await WaitForFirstFrame(game);
 
@@ -41,6 +43,7 @@ public sealed class WindowBuildTests : IDisposable
     [WindowPointerFact]
     public async Task After_the_scripted_build_the_mouse_picks_the_car_and_a_held_press_on_the_road_drives_it_round_for_a_paid_lap()
     {
+        using var pointer = await DisplayPointerLock.AcquireAsync(TimeSpan.FromMinutes(3));
         await using var game = GameRun.Start("--scenario", "build-loop", "--then-play", "--data-dir", folder, "--fps", "60", "--mute", "--ready-file", ReadyPath);
         var window = await WaitForFirstFrame(game);
         await game.WaitUntil(() => GameRun.ReadyLines(ReadyPath).Contains("scenario-done"), TimeSpan.FromSeconds(120), "the scripted build to hand the board over");

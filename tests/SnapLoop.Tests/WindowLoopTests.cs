@@ -12,6 +12,7 @@ using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
+using SnapLoop.Tests.Shared;
 
 namespace SnapLoop.Tests;
 
@@ -40,6 +41,7 @@ public sealed class WindowLoopTests : IDisposable
     {
         var plan = PlanHeadless();
         WriteStock();
+        using var pointer = await DisplayPointerLock.AcquireAsync(TimeSpan.FromMinutes(3));
 
         using var game = Process.Start(new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "SnapLoop"),
             ["--data-dir", folder, "--offline", "--mute", "--fps", "60", "--width", $"{Width}", "--height", $"{Height}"])

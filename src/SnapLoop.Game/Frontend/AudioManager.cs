@@ -9,6 +9,12 @@ namespace SnapLoop.Game.Frontend;
 /// <summary>
 /// The game's music and sound effects, from two sources on one object that lives across scene
 /// loads. Volumes are stored (0..1): a muted setting carries over as a stored 0.
+/// <para>
+/// The clips start as the sound bank's silent stand-ins, so start-up synthesises nothing. Once a
+/// sound device is there and something is audible, the bank renders its clips on worker threads;
+/// the frame that finds them ready swaps them in, and music already asked for starts playing
+/// then. Without a device (headless, muted) the stand-ins keep time and nothing is rendered.
+/// </para>
 /// </summary>
 public sealed class AudioManager : GameSystem
 {
@@ -29,7 +35,14 @@ public sealed class AudioManager : GameSystem
     private AudioSource? sfxSource;
     private Routine? fade;
 
-    /// <summary>Makes the manager on its own object with the sound bank's clips.</summary>
+    // The bank whose real clips are still to come; null once they are in (or failed).
+    private SoundBank? pendingBank;
+    private Task? synthesis;
+
+    // The stand-ins that were swapped out, so a caller holding one still gets the rendered clip.
+    private SoundBank? standIns;
+
+    /// <summary>Makes the manager on its own object with the sound bank's clips (its stand-ins until they are rendered).</summary>
     public static AudioManager Create(World world, SoundBank sounds)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -37,15 +50,17 @@ public sealed class AudioManager : GameSystem
         var obj = world.CreateObject(nameof(AudioManager));
         obj.SetActive(false);
         var manager = obj.AddComponent<AudioManager>();
-        manager.menuMusic = sounds.MenuMusic;
-        manager.gameMusic = sounds.GameMusic;
-        manager.clickSFX = sounds.Click;
-        manager.finishLapSFX = sounds.FinishLap;
-        manager.snapSFX = sounds.Snap;
-        manager.unlockSFX = sounds.Unlock;
-        manager.undoSFX = sounds.Undo;
-        manager.getReadySFX = sounds.GetReady;
-        manager.goSFX = sounds.Go;
+        if (sounds.IsSynthesised)
+        {
+            manager.Assign(sounds);
+            manager.HasSynthesisedClips = true;
+        }
+        else
+        {
+            manager.Assign(sounds.Silent);
+            manager.pendingBank = sounds;
+        }
+
         obj.SetActive(true);
         return manager;
     }
@@ -53,6 +68,9 @@ public sealed class AudioManager : GameSystem
     public AudioSource? MusicSource => musicSource;
 
     public AudioSource? SfxSource => sfxSource;
+
+    /// <summary>Whether the clips are the rendered ones rather than silent stand-ins.</summary>
+    public bool HasSynthesisedClips { get; private set; }
 
     protected override void Awake()
     {
@@ -75,6 +93,40 @@ public sealed class AudioManager : GameSystem
         sfxSource.Volume = prefs.GetFloat(PlayerPrefNames.SFX);
     }
 
+    protected override void Update()
+    {
+        var bank = pendingBank;
+        if (bank is null)
+        {
+            return;
+        }
+
+        if (synthesis is null)
+        {
+            if (!World.Audio.Backend.HasDevice || !Audible())
+            {
+                return;
+            }
+
+            synthesis = bank.Synthesise();
+        }
+
+        if (!synthesis.IsCompleted)
+        {
+            return;
+        }
+
+        pendingBank = null;
+        if (!synthesis.IsCompletedSuccessfully)
+        {
+            // Keep the stand-ins: the game plays on without sound rather than failing a frame.
+            EngineLog.Error("The sounds could not be synthesised: " + synthesis.Exception?.GetBaseException().Message);
+            return;
+        }
+
+        SwapIn(bank);
+    }
+
     protected override void OnDestroy()
     {
         audioManagerInstance.Release(this);
@@ -87,7 +139,7 @@ public sealed class AudioManager : GameSystem
             return;
         }
 
-        musicSource.Clip = musicClip;
+        musicSource.Clip = Current(musicClip);
         musicSource.Volume = World.Prefs.GetFloat(PlayerPrefNames.MusicVolume);
         musicSource.Play();
     }
@@ -153,6 +205,7 @@ public sealed class AudioManager : GameSystem
     /// </summary>
     public void PlayMusicWithFade(AudioClip? newClip, float transitionTime)
     {
+        newClip = Current(newClip);
         if (musicSource is null || newClip is null || (ReferenceEquals(musicSource.Clip, newClip) && musicSource.IsPlaying))
         {
             return;
@@ -175,7 +228,7 @@ public sealed class AudioManager : GameSystem
         }
 
         source.Stop();
-        source.Clip = clip;
+        source.Clip = Current(clip);
         source.Volume = 0f;
         source.Play();
         if (time > 0f)
@@ -188,5 +241,58 @@ public sealed class AudioManager : GameSystem
         }
 
         source.Volume = level;
+    }
+
+    /// <summary>Whether a stored volume lets anything be heard: a player who muted both renders nothing until one is raised.</summary>
+    private bool Audible()
+    {
+        var prefs = World.Prefs;
+        return prefs.GetFloat(PlayerPrefNames.MusicVolume) > 0f || prefs.GetFloat(PlayerPrefNames.SFX) > 0f;
+    }
+
+    private void Assign(SoundBank sounds)
+    {
+        menuMusic = sounds.MenuMusic;
+        gameMusic = sounds.GameMusic;
+        clickSFX = sounds.Click;
+        finishLapSFX = sounds.FinishLap;
+        snapSFX = sounds.Snap;
+        unlockSFX = sounds.Unlock;
+        undoSFX = sounds.Undo;
+        getReadySFX = sounds.GetReady;
+        goSFX = sounds.Go;
+    }
+
+    /// <summary>Puts the rendered clips in; music that was asked for while it was a stand-in starts now, at the volume it has.</summary>
+    private void SwapIn(SoundBank bank)
+    {
+        standIns = bank.Silent;
+        Assign(bank);
+        HasSynthesisedClips = true;
+        if (musicSource?.Clip is not { } playing || Current(playing) is not { } real || ReferenceEquals(real, playing))
+        {
+            return;
+        }
+
+        var wasPlaying = musicSource.IsPlaying;
+        musicSource.Clip = real;
+        if (wasPlaying)
+        {
+            musicSource.Play();
+        }
+    }
+
+    /// <summary>The rendered clip for a stand-in once the rendered clips are in; any other clip as it is.</summary>
+    private AudioClip? Current(AudioClip? clip)
+    {
+        var silent = standIns;
+        if (clip is null || silent is null)
+        {
+            return clip;
+        }
+
+        return ReferenceEquals(clip, silent.MenuMusic) ? menuMusic
+            : ReferenceEquals(clip, silent.GameMusic) ? gameMusic
+            : clip;
     }
 }

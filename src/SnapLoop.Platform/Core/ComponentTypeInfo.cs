@@ -17,9 +17,9 @@ internal sealed class ComponentTypeInfo
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
         HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
-        HasTriggerHandlers = Overrides(type, nameof(Component.OnTriggerEnter))
-            || Overrides(type, nameof(Component.OnTriggerStay))
-            || Overrides(type, nameof(Component.OnTriggerExit));
+        TriggerHandlerKinds = (Overrides(type, nameof(Component.OnTriggerEnter)) ? 1 << (int)Physics.TriggerEventKind.Enter : 0)
+            | (Overrides(type, nameof(Component.OnTriggerStay)) ? 1 << (int)Physics.TriggerEventKind.Stay : 0)
+            | (Overrides(type, nameof(Component.OnTriggerExit)) ? 1 << (int)Physics.TriggerEventKind.Exit : 0);
         CopiedFields = SerializedFields(type, typeof(Component));
     }
 
@@ -29,7 +29,10 @@ internal sealed class ComponentTypeInfo
 
     public bool HasFixedUpdate { get; }
 
-    public bool HasTriggerHandlers { get; }
+    public bool HasTriggerHandlers => TriggerHandlerKinds != 0;
+
+    /// <summary>Bit 1 &lt;&lt; kind for each trigger handler (enter, stay, exit) the class overrides.</summary>
+    public int TriggerHandlerKinds { get; }
 
     public FieldInfo[] CopiedFields { get; }
 

@@ -57,6 +57,7 @@ internal sealed class Instantiator
             cc.Attach(copy);
             cc.Enabled = c.Enabled;
             copy.components.Add(cc);
+            copy.componentsVersion++;
             map[c] = cc;
             componentPairs.Add((c, cc));
         }

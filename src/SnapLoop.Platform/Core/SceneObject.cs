@@ -9,6 +9,12 @@ public sealed class SceneObject : EngineObject
 {
     private string name;
     internal readonly List<Component> components = new(4);
+
+    // Bumped whenever a component is added or removed, so what is worked out from the list can be cached.
+    internal int componentsVersion;
+    private int triggerKindsVersion = -1;
+    private int triggerKinds;
+    private Component[] triggerHandlers = [];
     internal bool activeSelf = true;
     internal bool activeInHierarchy;
     internal Scene? scene;
@@ -24,6 +30,21 @@ public sealed class SceneObject : EngineObject
     }
 
     public World World { get; }
+
+    /// <summary>
+    /// The components with any trigger handler, in component order, when one of them has the
+    /// handler of <paramref name="kindBit"/> (as in <see cref="ComponentTypeInfo.TriggerHandlerKinds"/>);
+    /// null when none has. Worked out again only after the components changed.
+    /// </summary>
+    internal Component[]? TriggerHandlersOf(int kindBit)
+    {
+        if (triggerKindsVersion != componentsVersion)
+        {
+            RefreshTriggerHandlers();
+        }
+
+        return (triggerKinds & kindBit) != 0 ? triggerHandlers : null;
+    }
 
     public Transform Transform { get; }
 
@@ -187,5 +208,31 @@ public sealed class SceneObject : EngineObject
         }
 
         return null;
+    }
+
+    private void RefreshTriggerHandlers()
+    {
+        var kinds = 0;
+        var count = 0;
+        foreach (var c in components)
+        {
+            var k = c.TypeInfo.TriggerHandlerKinds;
+            kinds |= k;
+            count += k != 0 ? 1 : 0;
+        }
+
+        var handlers = count == 0 ? [] : new Component[count];
+        count = 0;
+        foreach (var c in components)
+        {
+            if (c.TypeInfo.TriggerHandlerKinds != 0)
+            {
+                handlers[count++] = c;
+            }
+        }
+
+        triggerKinds = kinds;
+        triggerHandlers = handlers;
+        triggerKindsVersion = componentsVersion;
     }
 }

@@ -445,6 +445,7 @@ public sealed class World : IDisposable
 
         component.Attach(obj);
         obj.components.Add(component);
+        obj.componentsVersion++;
         if (obj.IsTemplate || !obj.activeInHierarchy)
         {
             return;
@@ -626,6 +627,7 @@ public sealed class World : IDisposable
 
         c.destroyed = true;
         c.SceneObject.components.Remove(c);
+        c.SceneObject.componentsVersion++;
     }
 
     private void HoldLifecycle() => lifecycleHold++;

@@ -30,6 +30,12 @@ public abstract class Collider : Component
     internal int oversizeIndex = -1;
     internal int queryMark;
 
+    // Set when anything a pair test reads changed (placement, shape, body, trigger flag) since the
+    // pairs were last found; the other colliders keep their pairs without a search.
+    internal bool pairsStale;
+    internal bool triggerSeen;
+    internal Matrix4x4 builtMatrix;
+
     private protected Collider()
     {
     }

@@ -8,7 +8,10 @@ namespace SnapLoop.Platform.Physics;
 /// <para>
 /// Each step (after the fixed updates) moves the dynamic bodies, refreshes the world boxes of the
 /// colliders that moved, finds the overlapping pairs through a uniform grid and an oriented-box
-/// test, and delivers trigger events. A pair counts when at least one side is a trigger, at least
+/// test, and delivers trigger events. Pairs are searched for only around colliders that changed
+/// (moved, resized, registered, got or lost a body, flipped their trigger flag) since the last
+/// step; a pair of two unchanged colliders overlaps as it did, so it is kept without a search and
+/// a board of parked pieces costs what moves on it, not what lies on it. A pair counts when at least one side is a trigger, at least
 /// one side has a rigid body on itself or a parent, and the two sides do not share that body.
 /// The first step a pair overlaps brings an enter, every later overlapping step a stay, the first
 /// step apart an exit; exits go out first, then enters, then stays.
@@ -38,6 +41,8 @@ public sealed class PhysicsWorld
     private readonly ColliderGrid staticGrid = new();
     private readonly List<Collider> oversize = new(8);
     private readonly List<Rigidbody> bodies = new(32);
+    private Collider[] stale = new Collider[64];
+    private int staleCount;
     private readonly List<TriggerEvent> events = new(64);
     private Collider?[] slots = new Collider?[256];
     private int slotHighWater;
@@ -49,6 +54,7 @@ public sealed class PhysicsWorld
     private int contactCount;
     private long[] found = new long[64];
     private int foundCount;
+    private long[] merged = new long[64];
     private long[] enters = new long[32];
     private int enterCount;
     private long[] stays = new long[64];
@@ -210,6 +216,7 @@ public sealed class PhysicsWorld
         c.registration = ++registrations;
         c.placed = false;
         c.bodyEpochSeen = -1;
+        c.triggerSeen = c.isTrigger;
         ColliderCount++;
         Sync(c);
     }
@@ -276,7 +283,11 @@ public sealed class PhysicsWorld
         bodyEpoch++;
     }
 
-    /// <summary>Brings a collider's cached boxes, grid cells and rigid body up to date with its transform.</summary>
+    /// <summary>
+    /// Brings a collider's cached boxes, grid cells and rigid body up to date with its transform,
+    /// and marks its pairs for a search when any of that changed. Queries call it between steps
+    /// too, so the mark is set here, where a change is seen, and not only in the step.
+    /// </summary>
     internal void Sync(Collider c)
     {
         var t = c.Transform;
@@ -285,11 +296,23 @@ public sealed class PhysicsWorld
         if (moved || c.bodyEpochSeen != bodyEpoch)
         {
             // Re-parenting bumps the version too, so a moved collider may have a new body above it.
-            c.body = FindRegisteredBody(c);
+            var body = FindRegisteredBody(c);
             c.bodyEpochSeen = bodyEpoch;
+            if (!ReferenceEquals(body, c.body))
+            {
+                c.body = body;
+                MarkStale(c);
+            }
         }
 
-        if (!moved && !c.ShapeChanged())
+        if (c.isTrigger != c.triggerSeen)
+        {
+            c.triggerSeen = c.isTrigger;
+            MarkStale(c);
+        }
+
+        var reshaped = c.ShapeChanged();
+        if (!moved && !reshaped)
         {
             if (c.grid is not null && c.grid != GridFor(c))
             {
@@ -300,9 +323,41 @@ public sealed class PhysicsWorld
         }
 
         c.seenVersion = version;
+        var m = t.LocalToWorldMatrix;
+
+        // A transform written with the placement it already had (scripts that set it every frame)
+        // changes its version, not its boxes.
+        if (c.placed && !reshaped && m == c.builtMatrix)
+        {
+            if (c.grid is not null && c.grid != GridFor(c))
+            {
+                PlaceInGrid(c);
+            }
+
+            return;
+        }
+
         c.placed = true;
-        c.BuildWorldBoxes(t.LocalToWorldMatrix);
+        c.builtMatrix = m;
+        c.BuildWorldBoxes(m);
         PlaceInGrid(c);
+        MarkStale(c);
+    }
+
+    private void MarkStale(Collider c)
+    {
+        if (c.pairsStale)
+        {
+            return;
+        }
+
+        c.pairsStale = true;
+        if (staleCount == stale.Length)
+        {
+            Array.Resize(ref stale, stale.Length * 2);
+        }
+
+        stale[staleCount++] = c;
     }
 
     // ---------------------------------------------------------------- step
@@ -322,14 +377,14 @@ public sealed class PhysicsWorld
         if (UseBruteForce)
         {
             FindPairsBruteForce();
+            Array.Sort(found, 0, foundCount);
         }
         else
         {
-            FindPairsInGrid();
-            FindPairsOfOversize();
+            FindPairsOfStale();
         }
 
-        Array.Sort(found, 0, foundCount);
+        ClearStale();
         QueueStepEvents();
         DrainEvents();
     }
@@ -377,31 +432,87 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Each pair once: found from a trigger (the lower slot when both are), in the cell holding
-    /// the low corner of the two boxes' common part. A trigger without a body looks only among
-    /// the colliders that have one.
+    /// This step's pairs, sorted: last step's pairs between two unchanged colliders as they were,
+    /// and a search around every changed collider. A pair of two changed colliders is searched
+    /// from the lower slot only; the search is symmetric, so the other side would find the same.
     /// </summary>
-    private void FindPairsInGrid()
+    private void FindPairsOfStale()
     {
-        for (var s = 0; s < slotHighWater; s++)
+        for (var i = 0; i < contactCount; i++)
         {
-            var c = slots[s];
-            if (c is null || !c.isTrigger || c.grid is null)
+            var key = contacts[i];
+            if (!slots[(int)(key >> 32)]!.pairsStale && !slots[(int)(key & 0xffffffff)]!.pairsStale)
             {
-                continue;
+                Append(ref found, ref foundCount, key);
             }
+        }
 
-            FindPairsOf(c, bodyGrid);
-            if (c.body is not null)
+        var kept = foundCount;
+        for (var i = 0; i < staleCount; i++)
+        {
+            var c = stale[i];
+            if (c.slot >= 0 && c.worldBoxCount > 0)
             {
-                FindPairsOf(c, staticGrid);
+                FindPartners(c);
             }
+        }
+
+        if (foundCount > kept)
+        {
+            Array.Sort(found, kept, foundCount - kept);
+            MergeFound(kept);
         }
     }
 
-    private void FindPairsOf(Collider c, ColliderGrid grid)
+    private void ClearStale()
     {
-        var s = c.slot;
+        for (var i = 0; i < staleCount; i++)
+        {
+            stale[i].pairsStale = false;
+            stale[i] = null!;
+        }
+
+        staleCount = 0;
+    }
+
+    /// <summary>Every collider that pairs with <paramref name="c"/> now: through its grid cells and the oversize list, or, for an oversize collider, among all.</summary>
+    private void FindPartners(Collider c)
+    {
+        if (c.grid is null)
+        {
+            if (c.oversizeIndex < 0)
+            {
+                return;
+            }
+
+            for (var s = 0; s < slotHighWater; s++)
+            {
+                var o = slots[s];
+                if (o is not null && !ReferenceEquals(o, c) && o.worldBoxCount > 0)
+                {
+                    Consider(c, o);
+                }
+            }
+
+            return;
+        }
+
+        // A collider without a body can only pair with one that has a body.
+        var stamp = ++queryStamp;
+        ScanCells(c, bodyGrid, stamp);
+        if (c.body is not null)
+        {
+            ScanCells(c, staticGrid, stamp);
+        }
+
+        for (var i = 0; i < oversize.Count; i++)
+        {
+            Consider(c, oversize[i]);
+        }
+    }
+
+    private void ScanCells(Collider c, ColliderGrid grid, int stamp)
+    {
         for (var x = c.cellMin.X; x <= c.cellMax.X; x++)
         {
             for (var y = c.cellMin.Y; y <= c.cellMax.Y; y++)
@@ -411,59 +522,60 @@ public sealed class PhysicsWorld
                     var cell = new CellCoord(x, y, z);
                     for (var n = grid.Head(cell); n >= 0; n = grid.Next(n))
                     {
-                        var os = grid.SlotOf(n);
-                        if (os == s || grid.CellOfNode(n) != cell)
+                        if (grid.CellOfNode(n) != cell)
                         {
                             continue;
                         }
 
-                        var o = slots[os]!;
-                        if (o.isTrigger && os < s)
+                        var o = slots[grid.SlotOf(n)]!;
+                        if (o.queryMark == stamp || ReferenceEquals(o, c))
                         {
                             continue;
                         }
 
-                        if (!BodyRuleAllows(c, o) || !c.bounds.Intersects(o.bounds))
-                        {
-                            continue;
-                        }
-
-                        if (ColliderGrid.CellOf(Vector3.Max(c.bounds.Min, o.bounds.Min)) != cell)
-                        {
-                            continue;
-                        }
-
-                        if (c.OverlapsBoxes(o))
-                        {
-                            AddFound(s, os);
-                        }
+                        o.queryMark = stamp;
+                        Consider(c, o);
                     }
                 }
             }
         }
     }
 
-    private void FindPairsOfOversize()
+    private void Consider(Collider c, Collider o)
     {
-        for (var i = 0; i < oversize.Count; i++)
+        if ((!c.isTrigger && !o.isTrigger) || (o.pairsStale && o.slot < c.slot))
         {
-            var big = oversize[i];
-            for (var s = 0; s < slotHighWater; s++)
-            {
-                var o = slots[s];
-                if (o is null || ReferenceEquals(o, big) || o.worldBoxCount == 0 || (!big.isTrigger && !o.isTrigger))
-                {
-                    continue;
-                }
-
-                if (o.oversizeIndex >= 0 && o.oversizeIndex < i)
-                {
-                    continue;
-                }
-
-                TryPair(big, o);
-            }
+            return;
         }
+
+        TryPair(c, o);
+    }
+
+    /// <summary>Merges the sorted kept pairs (before <paramref name="split"/>) with the sorted new ones after it.</summary>
+    private void MergeFound(int split)
+    {
+        if (merged.Length < foundCount)
+        {
+            Array.Resize(ref merged, Math.Max(foundCount, merged.Length * 2));
+        }
+
+        int i = 0, j = split, k = 0;
+        while (i < split && j < foundCount)
+        {
+            merged[k++] = found[i] <= found[j] ? found[i++] : found[j++];
+        }
+
+        while (i < split)
+        {
+            merged[k++] = found[i++];
+        }
+
+        while (j < foundCount)
+        {
+            merged[k++] = found[j++];
+        }
+
+        (found, merged) = (merged, found);
     }
 
     private void FindPairsBruteForce()
@@ -669,44 +781,57 @@ public sealed class PhysicsWorld
 
     private void DeliverTo(SceneObject obj, TriggerEventKind kind, Collider other)
     {
-        if (obj.destroyed)
+        // An object with no handler of this kind is passed over without a look at its components.
+        var bit = 1 << (int)kind;
+        if (obj.destroyed || obj.TriggerHandlersOf(bit) is not { } handlers)
         {
             return;
         }
 
-        var comps = obj.components;
-        for (var i = 0; i < comps.Count; i++)
+        var listed = obj.components.Count;
+        for (var i = 0; i < handlers.Length; i++)
         {
-            var c = comps[i];
-            if (c.destroyed || !c.TypeInfo.HasTriggerHandlers)
-            {
-                continue;
-            }
+            Call(handlers[i], kind, bit, other);
+        }
 
-            try
+        // A component that a handler added to this object meanwhile hears the event too, as when the list itself was walked.
+        var comps = obj.components;
+        for (var i = listed; i < comps.Count; i++)
+        {
+            Call(comps[i], kind, bit, other);
+        }
+    }
+
+    private void Call(Component c, TriggerEventKind kind, int bit, Collider other)
+    {
+        if (c.destroyed || (c.TypeInfo.TriggerHandlerKinds & bit) == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case TriggerEventKind.Enter:
-                        c.OnTriggerEnter(other);
-                        break;
-                    case TriggerEventKind.Stay:
-                        c.OnTriggerStay(other);
-                        break;
-                    default:
-                        c.OnTriggerExit(other);
-                        break;
-                }
+                case TriggerEventKind.Enter:
+                    c.OnTriggerEnter(other);
+                    break;
+                case TriggerEventKind.Stay:
+                    c.OnTriggerStay(other);
+                    break;
+                default:
+                    c.OnTriggerExit(other);
+                    break;
             }
-            catch (Exception ex) when (ex is not ComponentException)
+        }
+        catch (Exception ex) when (ex is not ComponentException)
+        {
+            world.ReportError(ex, c, kind switch
             {
-                world.ReportError(ex, c, kind switch
-                {
-                    TriggerEventKind.Enter => nameof(Component.OnTriggerEnter),
-                    TriggerEventKind.Stay => nameof(Component.OnTriggerStay),
-                    _ => nameof(Component.OnTriggerExit),
-                });
-            }
+                TriggerEventKind.Enter => nameof(Component.OnTriggerEnter),
+                TriggerEventKind.Stay => nameof(Component.OnTriggerStay),
+                _ => nameof(Component.OnTriggerExit),
+            });
         }
     }
 

@@ -96,7 +96,7 @@ public sealed class Picture
 
     public void SavePng(string path) => File.WriteAllBytes(path, EncodePng());
 
-    /// <summary>Decodes a PNG of 8 or 16 bits per channel in any colour type; interlaced files are refused.</summary>
+    /// <summary>Decodes a PNG of any colour type and bit depth, interlaced or not; a damaged file gives an <see cref="InvalidDataException"/>.</summary>
     public static Picture DecodePng(ReadOnlySpan<byte> png) => PngCodec.Decode(png);
 
     private int Index(int x, int y)

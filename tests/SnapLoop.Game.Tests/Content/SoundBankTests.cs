@@ -60,6 +60,41 @@ public sealed class SoundBankTests
         Assert.Equal(Bank.GameMusic.Samples, again.GameMusic.Samples);
     }
 
+    [Fact]
+    public async Task Making_a_bank_renders_nothing_and_rendering_on_workers_gives_the_same_clips_as_reading_them()
+    {
+        var bank = new SoundBank(22050);
+        Assert.False(bank.IsSynthesised);
+        Assert.False(bank.SynthesisStarted);
+
+        await bank.Synthesise();
+
+        Assert.True(bank.IsSynthesised);
+        Assert.Equal(Bank.Snap.Samples, bank.Snap.Samples);
+        Assert.Equal(Bank.MenuMusic.Samples, bank.MenuMusic.Samples);
+        Assert.Equal(Bank.GameMusic.Samples, bank.GameMusic.Samples);
+    }
+
+    [Fact]
+    public void The_silent_bank_has_every_clip_by_name_and_length_and_holds_only_zeros()
+    {
+        var bank = new SoundBank(22050);
+        var silent = bank.Silent;
+        var real = Bank.All.ToList();
+        var standIns = silent.All.ToList();
+
+        Assert.Equal(real.Select(c => c.Name), standIns.Select(c => c.Name));
+        for (var i = 0; i < real.Count; i++)
+        {
+            Assert.Equal(real[i].Length, standIns[i].Length, 0.002);
+            Assert.All(standIns[i].Samples, s => Assert.Equal(0f, s));
+        }
+
+        Assert.True(silent.IsSynthesised);
+        Assert.Same(silent, bank.Silent);
+        Assert.False(bank.IsSynthesised);
+    }
+
     private static AudioClip Find(string name)
     {
         foreach (var c in Bank.All)

@@ -2,6 +2,7 @@ using SnapLoop.Game.Content;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Platform;
+using SnapLoop.Platform.Audio;
 
 namespace SnapLoop.Game.Tests.Frontend;
 
@@ -68,5 +69,84 @@ public sealed class AudioManagerTests
         audio.PlayMusicWithFade(audio.gameMusic, 0.5f);
         host.Step();
         Assert.Equal(0.8f, audio.MusicSource.Volume, 0.001f);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_nothing_is_synthesised_and_the_stand_ins_keep_time()
+    {
+        using var host = new GameHost();
+        var sounds = new SoundBank(8000);
+        var audio = AudioManager.Create(host.World, sounds);
+        audio.PlayMusicWithFade(audio.gameMusic, 0.5f);
+        audio.PlaySFX(audio.finishLapSFX);
+        host.Step(120);
+
+        Assert.False(sounds.SynthesisStarted);
+        Assert.False(audio.HasSynthesisedClips);
+        Assert.True(audio.MusicSource!.IsPlaying);
+        Assert.Equal(sounds.GameMusic.Length, audio.gameMusic!.Length, 0.002);
+        Assert.Equal(1, host.World.Audio.Mixer.ActiveVoices);
+    }
+
+    [Fact]
+    public void With_a_device_but_every_volume_at_zero_nothing_is_synthesised_until_a_volume_is_raised()
+    {
+        using var host = new GameHost();
+        host.World.Audio.Backend = new DeviceStandIn();
+        host.Prefs.SetFloat(PlayerPrefNames.MusicVolume, 0f);
+        host.Prefs.SetFloat(PlayerPrefNames.SFX, 0f);
+        var sounds = new SoundBank(8000);
+        var audio = AudioManager.Create(host.World, sounds);
+        host.Step(10);
+        Assert.False(sounds.SynthesisStarted);
+
+        audio.ChangeSound(0.5f);
+        host.Step();
+        Assert.True(sounds.SynthesisStarted);
+    }
+
+    [Fact]
+    public async Task With_a_device_the_clips_are_rendered_off_the_frame_and_music_asked_for_meanwhile_starts_when_they_are_in()
+    {
+        using var host = new GameHost();
+        host.World.Audio.Backend = new DeviceStandIn();
+        var sounds = new SoundBank(8000);
+        var audio = AudioManager.Create(host.World, sounds);
+        var standIn = audio.gameMusic;
+        audio.ChangeMusic(0.7f);
+        audio.PlayMusic(standIn);
+        host.Step();
+        Assert.True(sounds.SynthesisStarted);
+
+        await sounds.Synthesise();
+        Assert.False(audio.HasSynthesisedClips);
+        host.Step();
+
+        Assert.True(audio.HasSynthesisedClips);
+        Assert.Same(sounds.GameMusic, audio.gameMusic);
+        Assert.Same(sounds.Click, audio.clickSFX);
+        Assert.Same(sounds.GameMusic, audio.MusicSource!.Clip);
+        Assert.True(audio.MusicSource.IsPlaying);
+        Assert.Equal(0.7f, audio.MusicSource.Volume);
+
+        // A caller that kept the stand-in gets the rendered clip, and the playing music goes on.
+        audio.PlayMusicWithFade(standIn, 0.5f);
+        host.Step();
+        Assert.Same(sounds.GameMusic, audio.MusicSource.Clip);
+        Assert.Equal(0.7f, audio.MusicSource.Volume, 0.001f);
+    }
+
+    /// <summary>Says it has a device; keeps time as the silent backend does.</summary>
+    private sealed class DeviceStandIn : IAudioBackend
+    {
+        public string Name => "test device";
+
+        public bool HasDevice => true;
+
+        public void Update(AudioMixer mixer, double realDeltaSeconds) => mixer.Advance(realDeltaSeconds);
+
+        public void Dispose()
+        {
+        }
     }
 }
