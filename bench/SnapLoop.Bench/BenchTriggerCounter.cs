@@ -1,4 +1,4 @@
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Physics;
 
 namespace SnapLoop.Bench;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Diagnostics;
 namespace SnapLoop.Bench;
 
 /// <summary>

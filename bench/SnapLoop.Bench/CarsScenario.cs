@@ -7,8 +7,9 @@ using SnapLoop.Game.Cars;
 using SnapLoop.Game.Content;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Curves;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Bench;

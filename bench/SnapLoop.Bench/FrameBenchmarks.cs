@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Diagnostics;
 namespace SnapLoop.Bench;
 
 /// <summary>One frame of a world with 2,000 objects, each with a component whose Update does nothing.</summary>

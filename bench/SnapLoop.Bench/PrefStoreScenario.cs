@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Storage;
 
 namespace SnapLoop.Bench;

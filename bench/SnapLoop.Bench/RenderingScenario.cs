@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Raylib;
 using SnapLoop.Platform.Rendering;
 

@@ -1,6 +1,5 @@
 using System.Reflection;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Diagnostics;
 namespace SnapLoop.Bench;
 
 /// <summary>Finds the <see cref="ScenarioAttribute"/> methods of this assembly and runs one by name.</summary>

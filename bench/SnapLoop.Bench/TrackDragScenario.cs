@@ -5,7 +5,7 @@ using SnapLoop.Game;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Input;
 
 namespace SnapLoop.Bench;

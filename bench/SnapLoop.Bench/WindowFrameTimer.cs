@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Raylib;
 
 namespace SnapLoop.Bench;

@@ -1,6 +1,5 @@
 using System.Globalization;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Diagnostics;
 namespace SnapLoop.Bench;
 
 /// <summary>

@@ -2,8 +2,7 @@ using SnapLoop.Game.Content;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
 namespace SnapLoop.Game;
 
 /// <summary>What the composition root made for one world, for the callers that drive it.</summary>

@@ -1,7 +1,8 @@
 using System.Globalization;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Storage;
+using SnapLoop.Platform.Time;
 
 namespace SnapLoop.Game;
 

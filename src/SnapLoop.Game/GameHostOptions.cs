@@ -1,5 +1,5 @@
-using SnapLoop.Platform;
 using SnapLoop.Platform.Storage;
+using SnapLoop.Platform.Time;
 
 namespace SnapLoop.Game;
 

@@ -5,8 +5,7 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
 namespace SnapLoop.Game;
 
 /// <summary>

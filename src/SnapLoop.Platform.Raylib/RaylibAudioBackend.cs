@@ -1,5 +1,6 @@
 using Raylib_cs;
 using SnapLoop.Platform.Audio;
+using SnapLoop.Platform.Diagnostics;
 using RL = Raylib_cs.Raylib;
 
 namespace SnapLoop.Platform.Raylib;

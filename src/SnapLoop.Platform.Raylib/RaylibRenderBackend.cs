@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.Rendering;
 using Color = SnapLoop.Platform.Rendering.Color;
 using Material = SnapLoop.Platform.Rendering.Material;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Rendering;
 using RL = Raylib_cs.Raylib;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.IO;
 
 namespace SnapLoop;

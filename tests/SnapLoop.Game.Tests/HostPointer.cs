@@ -1,4 +1,4 @@
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests;

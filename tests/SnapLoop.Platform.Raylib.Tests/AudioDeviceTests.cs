@@ -1,4 +1,6 @@
 using SnapLoop.Platform.Audio;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Diagnostics;
 
 namespace SnapLoop.Platform.Raylib.Tests;
 

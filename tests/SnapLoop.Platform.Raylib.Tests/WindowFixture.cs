@@ -1,3 +1,4 @@
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Platform.Raylib.Tests;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Tests.Shared;

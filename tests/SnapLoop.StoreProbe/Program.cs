@@ -1,5 +1,5 @@
 using System.Globalization;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Storage;
 
 // A stand-in game for the store's crash tests: frame after frame it writes the frame number to

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Storage;
 
 namespace SnapLoop.Tests;

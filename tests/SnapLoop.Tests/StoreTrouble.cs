@@ -70,7 +70,7 @@ internal sealed class StoreTrouble : IDisposable
                 break;
             case Damaged:
                 var bytes = new byte[16 * 1024];
-                var random = new Platform.RandomSource(11);
+                var random = new Platform.Randomness.RandomSource(11);
                 for (var i = 0; i < bytes.Length; i++)
                 {
                     bytes[i] = (byte)random.Range(0, 256);

@@ -4,7 +4,7 @@ using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Storage;
 
 namespace SnapLoop.Tests;

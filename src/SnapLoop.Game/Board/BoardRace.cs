@@ -7,7 +7,7 @@ using SnapLoop.Game.Garage;
 using SnapLoop.Game.Progression;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Upgrades;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Board;

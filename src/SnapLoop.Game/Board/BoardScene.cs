@@ -2,7 +2,7 @@ using System.Numerics;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;

@@ -8,7 +8,7 @@ using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 

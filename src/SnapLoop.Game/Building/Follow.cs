@@ -1,5 +1,5 @@
 using System.Numerics;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Mathematics;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Garage;
 using SnapLoop.Game.Storage;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Cars;

@@ -1,6 +1,6 @@
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.Routines;
 

@@ -1,5 +1,5 @@
 using SnapLoop.Game.Content;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Curves;
 using SnapLoop.Platform.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Curves;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Routines;

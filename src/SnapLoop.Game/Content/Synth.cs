@@ -1,4 +1,4 @@
-using SnapLoop.Platform;
+using SnapLoop.Platform.Randomness;
 
 namespace SnapLoop.Game.Content;
 

@@ -1,6 +1,5 @@
 using SnapLoop.Game.Cars;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
 namespace SnapLoop.Game.Core;
 
 /// <summary>The board manager, cars half: the car templates, the cars placed on each island and where they start.</summary>

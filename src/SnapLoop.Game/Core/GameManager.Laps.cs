@@ -5,7 +5,7 @@ using SnapLoop.Game.Economy;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.UI;

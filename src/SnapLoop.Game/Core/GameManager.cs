@@ -4,7 +4,7 @@ using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Curves;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Rendering;

@@ -3,8 +3,7 @@ using SnapLoop.Game.Economy;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Progression;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
 namespace SnapLoop.Game.Core;
 
 /// <summary>

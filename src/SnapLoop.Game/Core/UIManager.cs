@@ -1,5 +1,5 @@
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SnapLoop.Game.Frontend;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Economy;

@@ -1,6 +1,5 @@
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
 namespace SnapLoop.Game.Economy;
 
 /// <summary>

@@ -1,7 +1,8 @@
 using SnapLoop.Game.Content;
 using SnapLoop.Game.Core;
-using SnapLoop.Platform;
 using SnapLoop.Platform.Audio;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Routines;
 
 namespace SnapLoop.Game.Frontend;

@@ -3,8 +3,7 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track.Shapes;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
 namespace SnapLoop.Game.Frontend;
 
 /// <summary>

@@ -1,5 +1,5 @@
 using System.Globalization;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Frontend;

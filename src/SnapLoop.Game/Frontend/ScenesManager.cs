@@ -2,7 +2,7 @@ using System.Numerics;
 using SnapLoop.Game.Building;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Game.Frontend;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Content;
-using SnapLoop.Platform;
 using SnapLoop.Platform.Audio;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Game.Frontend;

@@ -1,7 +1,7 @@
 namespace SnapLoop.Game.Frontend;
 
 /// <summary>Turns its object about the vertical axis, for display pieces that should look alive.</summary>
-public sealed class Spinner : Platform.Component
+public sealed class Spinner : Platform.Core.Component
 {
     public float degreesPerSecond = 30f;
 

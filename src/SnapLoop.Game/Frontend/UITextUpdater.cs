@@ -1,7 +1,7 @@
 using System.Globalization;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Frontend;

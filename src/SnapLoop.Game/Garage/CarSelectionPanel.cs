@@ -1,7 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Frontend;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;

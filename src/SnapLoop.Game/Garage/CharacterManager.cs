@@ -1,6 +1,5 @@
 using SnapLoop.Game.Core;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
 namespace SnapLoop.Game.Garage;
 
 /// <summary>

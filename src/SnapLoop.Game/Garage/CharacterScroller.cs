@@ -3,7 +3,7 @@ using System.Numerics;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 
@@ -241,7 +241,7 @@ public sealed class CharacterScroller : Carousel
         car.GetComponentsInChildren(componentScratch, includeInactive: true);
         foreach (var c in componentScratch)
         {
-            if (c is not Platform.Transform and not MeshRenderer and not CarRarity)
+            if (c is not Platform.Core.Transform and not MeshRenderer and not CarRarity)
             {
                 c.Enabled = false;
             }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Game.Palette;

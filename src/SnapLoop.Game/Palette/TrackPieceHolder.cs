@@ -1,7 +1,7 @@
 using System.Globalization;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using SnapLoop.Game.Core;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Progression;

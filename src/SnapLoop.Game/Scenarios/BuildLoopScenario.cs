@@ -4,7 +4,7 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.UI;

@@ -5,7 +5,7 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Garage;
 using SnapLoop.Game.Upgrades;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.UI;

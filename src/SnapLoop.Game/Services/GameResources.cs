@@ -1,6 +1,5 @@
 using System.Reflection;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
 namespace SnapLoop.Game.Services;
 
 /// <summary>

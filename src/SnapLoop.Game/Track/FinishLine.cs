@@ -1,5 +1,5 @@
 using SnapLoop.Game.Core;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Routines;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SnapLoop.Game.Core;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Rendering;
 

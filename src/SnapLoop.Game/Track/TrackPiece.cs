@@ -1,8 +1,9 @@
 using System.Numerics;
 using SnapLoop.Game.Core;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.Physics;
+using SnapLoop.Platform.Randomness;
 using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Game.Track;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SnapLoop.Game.Palette;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 

@@ -3,7 +3,7 @@ using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.UI;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Upgrades;

@@ -1,3 +1,5 @@
+using SnapLoop.Platform.Diagnostics;
+
 namespace SnapLoop.Platform.Content;
 
 /// <summary>

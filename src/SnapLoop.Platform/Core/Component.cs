@@ -1,8 +1,9 @@
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Routines;
+using SnapLoop.Platform.Time;
 
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// Base of every component. The world calls the lifecycle methods a subclass overrides, in this

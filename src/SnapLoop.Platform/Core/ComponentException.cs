@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>A component's failure, rethrown when the world is told to fail fast (tests).</summary>
 public sealed class ComponentException : Exception

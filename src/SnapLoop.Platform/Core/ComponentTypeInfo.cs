@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// What the world needs to know about a component class, worked out once per class: which

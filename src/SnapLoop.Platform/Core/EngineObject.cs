@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// Common base of everything that lives in a world and can be destroyed: scene objects and their

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 public static class EngineObjectExtensions
 {

@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>Layer names and masks. The first eight are the engine's; the game registers its own names.</summary>
 public static class Layers

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// One callback of a <see cref="ResponseAction"/> as it is set in a scene: a target object, the

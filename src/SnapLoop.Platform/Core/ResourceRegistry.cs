@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// Templates and other shipped resources by path ("TrackPieces/Straight"). Template objects are

@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// An ordered list of callbacks set in a scene (a button's click, a listener's response). The

@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// A response action whose callbacks take the value of the moment (a slider's value, a toggle's

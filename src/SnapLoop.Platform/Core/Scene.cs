@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>A loaded scene: its name, build index and ordered root objects.</summary>
 public sealed class Scene

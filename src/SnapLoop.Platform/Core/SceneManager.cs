@@ -1,4 +1,6 @@
-namespace SnapLoop.Platform;
+using SnapLoop.Platform.Diagnostics;
+
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// Registered scenes and the loaded one. A load requested during a frame is carried out at the

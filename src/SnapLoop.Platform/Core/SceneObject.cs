@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// A node of the scene graph: a name, a tag, a layer, an active flag, a transform and an ordered

@@ -1,6 +1,7 @@
 using System.Numerics;
+using SnapLoop.Platform.Mathematics;
 
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// The window's size in pixels and the part of it controls may use. Screen points are pixels from

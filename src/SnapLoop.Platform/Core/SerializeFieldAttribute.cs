@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// Marks a non-public field whose value is copied by <see cref="World.Instantiate(SceneObject, Transform?, bool)"/>.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SnapLoop.Platform.Mathematics;
 
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the ordered list of

@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// The components that take one per-frame call, in the order they were enabled. Removal leaves a

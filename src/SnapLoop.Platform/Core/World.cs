@@ -1,14 +1,17 @@
 using System.Numerics;
 using SnapLoop.Platform.Audio;
 using SnapLoop.Platform.Content;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Physics;
+using SnapLoop.Platform.Randomness;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.Storage;
+using SnapLoop.Platform.Time;
 using SnapLoop.Platform.Web;
 
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>
 /// The engine: one world of scene objects driven frame by frame on one thread.

@@ -1,7 +1,7 @@
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Storage;
 
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Core;
 
 /// <summary>What a world is built over: its clock, random seed, store, data folder and input.</summary>
 public sealed class WorldOptions

@@ -1,3 +1,5 @@
+using SnapLoop.Platform.Core;
+
 namespace SnapLoop.Platform.Curves;
 
 /// <summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using SnapLoop.Platform.IO;
 
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Diagnostics;
 
 /// <summary>
 /// Our stand-in for a crash-report service: keeps the last custom log lines in memory and writes

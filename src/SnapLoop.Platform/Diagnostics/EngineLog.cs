@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Diagnostics;
 
 /// <summary>
 /// The engine console: the one place that writes to standard output. Tests open a

@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Diagnostics;
 
 /// <summary>Collects the engine-console lines logged on the thread that opened it, until disposed.</summary>
 public sealed class LogCapture : IDisposable

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Diagnostics;
 
 /// <summary>
 /// The log in the data folder: every engine-log line, stamped with the seconds since the log

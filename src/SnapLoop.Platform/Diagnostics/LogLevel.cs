@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Diagnostics;
 
 public enum LogLevel
 {

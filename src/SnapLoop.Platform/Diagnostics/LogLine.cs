@@ -1,3 +1,3 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Diagnostics;
 
 public readonly record struct LogLine(LogLevel Level, string Text);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Mathematics;
 
 /// <summary>An axis-aligned rectangle: the top-left corner and a size, in screen or canvas units (y downwards).</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)

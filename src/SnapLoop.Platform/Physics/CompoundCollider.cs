@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Core;
 
 namespace SnapLoop.Platform.Physics;
 

@@ -1,5 +1,5 @@
 #pragma warning disable RS0030 // This is the one place allowed to own a System.Random.
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Randomness;
 
 /// <summary>The world's one random source, seeded, so a run can be played again exactly.</summary>
 public sealed class RandomSource

@@ -1,3 +1,5 @@
+using SnapLoop.Platform.Core;
+
 namespace SnapLoop.Platform.Rendering;
 
 /// <summary>A directional light shining along its object's forward axis. The first enabled one lights the scene.</summary>

@@ -1,3 +1,5 @@
+using SnapLoop.Platform.Core;
+
 namespace SnapLoop.Platform.Rendering;
 
 /// <summary>Draws a mesh with a material at its object's transform, seen by the cameras whose mask has the object's layer.</summary>

@@ -1,3 +1,4 @@
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Platform.Rendering;

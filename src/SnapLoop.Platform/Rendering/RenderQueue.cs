@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Mathematics;
 
 namespace SnapLoop.Platform.Rendering;

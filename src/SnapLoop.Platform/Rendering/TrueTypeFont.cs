@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using SnapLoop.Platform.Diagnostics;
 
 namespace SnapLoop.Platform.Rendering;
 

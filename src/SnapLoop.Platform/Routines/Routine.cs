@@ -1,3 +1,5 @@
+using SnapLoop.Platform.Core;
+
 namespace SnapLoop.Platform.Routines;
 
 /// <summary>A running routine: its owner, where it is, and what it waits for.</summary>

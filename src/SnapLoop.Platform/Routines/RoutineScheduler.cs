@@ -1,3 +1,6 @@
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Diagnostics;
+
 namespace SnapLoop.Platform.Routines;
 
 /// <summary>

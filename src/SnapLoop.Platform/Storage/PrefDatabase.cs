@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SnapLoop.Platform.Diagnostics;
 
 namespace SnapLoop.Platform.Storage;
 

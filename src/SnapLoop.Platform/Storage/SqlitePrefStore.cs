@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SnapLoop.Platform.Diagnostics;
 
 namespace SnapLoop.Platform.Storage;
 

@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Time;
 
 /// <summary>
 /// The world's clocks. Game time is the capped, scaled frame time; real time is the uncapped wall

@@ -1,4 +1,4 @@
-namespace SnapLoop.Platform;
+namespace SnapLoop.Platform.Time;
 
 /// <summary>A clock that moves only when told to: the headless host's and the tests' time.</summary>
 public sealed class ManualTimeProvider : TimeProvider

@@ -1,3 +1,5 @@
+using SnapLoop.Platform.Core;
+
 namespace SnapLoop.Platform.UI;
 
 /// <summary>A control that runs its click actions, in order, when pressed and released over it.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Platform.UI;

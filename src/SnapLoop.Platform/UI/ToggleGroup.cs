@@ -1,3 +1,5 @@
+using SnapLoop.Platform.Core;
+
 namespace SnapLoop.Platform.UI;
 
 /// <summary>Keeps at most one of its toggles on; with <see cref="allowSwitchOff"/> off, exactly one once any is on.</summary>

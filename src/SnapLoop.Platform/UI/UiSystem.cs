@@ -1,4 +1,6 @@
 using System.Numerics;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Mathematics;
 
 namespace SnapLoop.Platform.UI;
 

@@ -6,7 +6,6 @@ using SnapLoop.Game.Garage;
 using SnapLoop.Game.Tests.Cars;
 using SnapLoop.Game.Tests.Track;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 

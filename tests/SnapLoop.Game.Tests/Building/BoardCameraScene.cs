@@ -1,7 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Building;
 using SnapLoop.Game.Frontend;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Rendering;
 

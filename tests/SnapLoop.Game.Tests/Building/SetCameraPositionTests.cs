@@ -1,8 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Diagnostics;
 namespace SnapLoop.Game.Tests.Building;
 
 [Collection(BuildCameraCollection.Name)]

@@ -2,7 +2,7 @@ using System.Numerics;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Content;
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Curves;
 using SnapLoop.Platform.Rendering;
 

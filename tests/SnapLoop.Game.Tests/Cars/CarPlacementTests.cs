@@ -4,7 +4,6 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Storage;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Cars;

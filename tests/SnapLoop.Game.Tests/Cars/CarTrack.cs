@@ -8,7 +8,7 @@ using SnapLoop.Game.Services;
 using SnapLoop.Game.Storage;
 using SnapLoop.Game.Tests.Palette;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Curves;
 using SnapLoop.Platform.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
-using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Cars;

@@ -4,8 +4,6 @@ using SnapLoop.Game.Cars;
 using SnapLoop.Game.Content;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
-using SnapLoop.Platform;
-
 namespace SnapLoop.Game.Tests.Cars;
 
 /// <summary>Which passes of a board car pay a lap, how each car's lap is timed, and what a paid lap sounds and shows.</summary>

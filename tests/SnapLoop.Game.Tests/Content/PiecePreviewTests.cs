@@ -2,7 +2,7 @@ using System.Numerics;
 using SnapLoop.Game.Content;
 using SnapLoop.Game.Tests.Track;
 using SnapLoop.Game.Track.Shapes;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Game.Tests.Content;

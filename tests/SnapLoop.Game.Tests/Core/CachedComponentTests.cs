@@ -1,7 +1,7 @@
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Diagnostics;
 namespace SnapLoop.Game.Tests.Core;
 
 public class CachedComponentTests

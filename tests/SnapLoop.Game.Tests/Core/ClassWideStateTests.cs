@@ -9,7 +9,7 @@ using SnapLoop.Game.Services;
 using SnapLoop.Game.Storage;
 using SnapLoop.Game.Tests.Garage;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Core;

@@ -1,6 +1,6 @@
 using SnapLoop.Game.Core;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Diagnostics;
 namespace SnapLoop.Game.Tests.Core;
 
 public class GameEventTests

@@ -1,5 +1,4 @@
 using SnapLoop.Game.Core;
-using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Core;

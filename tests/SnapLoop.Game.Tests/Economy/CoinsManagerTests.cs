@@ -1,6 +1,6 @@
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Economy;

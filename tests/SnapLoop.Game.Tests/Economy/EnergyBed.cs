@@ -1,7 +1,7 @@
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
 using SnapLoop.Platform.Storage;
+using SnapLoop.Platform.Time;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Economy;

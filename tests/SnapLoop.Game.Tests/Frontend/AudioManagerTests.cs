@@ -1,8 +1,8 @@
 using SnapLoop.Game.Content;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
-using SnapLoop.Platform;
 using SnapLoop.Platform.Audio;
+using SnapLoop.Platform.Core;
 
 namespace SnapLoop.Game.Tests.Frontend;
 

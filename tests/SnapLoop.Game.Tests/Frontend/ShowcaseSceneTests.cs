@@ -1,6 +1,5 @@
 using SnapLoop.Game.Content;
 using SnapLoop.Game.Frontend;
-using SnapLoop.Platform;
 using SnapLoop.Platform.Audio;
 using SnapLoop.Platform.Rendering;
 

@@ -1,5 +1,6 @@
 using SnapLoop.Game.Frontend;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Frontend;

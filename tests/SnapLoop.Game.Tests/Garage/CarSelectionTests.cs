@@ -1,6 +1,5 @@
 using SnapLoop.Game.Content;
 using SnapLoop.Game.Garage;
-using SnapLoop.Platform;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 

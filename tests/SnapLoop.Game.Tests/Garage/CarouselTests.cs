@@ -1,6 +1,6 @@
 using System.Numerics;
 using SnapLoop.Game.Garage;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.Rendering;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using SnapLoop.Game.Palette;
-using SnapLoop.Platform;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 

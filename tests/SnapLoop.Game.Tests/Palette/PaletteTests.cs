@@ -2,7 +2,7 @@ using System.Numerics;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Palette;

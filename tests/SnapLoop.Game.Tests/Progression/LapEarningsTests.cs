@@ -4,7 +4,8 @@ using SnapLoop.Game.Economy;
 using SnapLoop.Game.Progression;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Progression;

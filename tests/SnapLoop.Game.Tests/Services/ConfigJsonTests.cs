@@ -1,6 +1,5 @@
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Diagnostics;
 namespace SnapLoop.Game.Tests.Services;
 
 public class ConfigJsonTests

@@ -1,6 +1,6 @@
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Diagnostics;
 namespace SnapLoop.Game.Tests.Services;
 
 [Collection(RemoteConfigCollection.Name)]

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using SnapLoop.Game.Services;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
 namespace SnapLoop.Game.Tests.Services;
 
 public class ShippedConfigurationTests

@@ -3,7 +3,7 @@ using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Game.Tests.Track;

@@ -2,7 +2,7 @@ using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Tests.Cars;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Track;

@@ -5,7 +5,7 @@ using SnapLoop.Game.Palette;
 using SnapLoop.Game.Tests.Palette;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;

@@ -1,6 +1,6 @@
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Track;

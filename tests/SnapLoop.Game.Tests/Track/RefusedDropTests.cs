@@ -1,8 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
 namespace SnapLoop.Game.Tests.Track;
 
 /// <summary>A piece that goes back to the palette always says why on the message line.</summary>

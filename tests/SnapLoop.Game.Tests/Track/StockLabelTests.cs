@@ -1,5 +1,4 @@
 using SnapLoop.Game.Track;
-using SnapLoop.Platform;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 

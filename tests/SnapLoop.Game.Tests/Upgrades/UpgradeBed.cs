@@ -4,7 +4,7 @@ using SnapLoop.Game.Economy;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Tests.Track;
 using SnapLoop.Game.Upgrades;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Curves;
 using SnapLoop.Platform.UI;
 

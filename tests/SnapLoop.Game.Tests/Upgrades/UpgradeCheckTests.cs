@@ -1,7 +1,6 @@
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Upgrades;
-using SnapLoop.Platform;
 using SnapLoop.Platform.UI;
 using static SnapLoop.Game.Tests.Upgrades.UpgradeBed;
 

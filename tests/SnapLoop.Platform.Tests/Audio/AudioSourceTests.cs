@@ -1,4 +1,5 @@
 using SnapLoop.Platform.Audio;
+using SnapLoop.Platform.Core;
 
 namespace SnapLoop.Platform.Tests.Audio;
 

@@ -1,4 +1,5 @@
 using SnapLoop.Platform.Content;
+using SnapLoop.Platform.Diagnostics;
 
 namespace SnapLoop.Platform.Tests.Core;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using SnapLoop.Platform;
-
+using SnapLoop.Platform.Core;
 namespace SnapLoop.Platform.Tests.Core;
 
 public class InstantiateTests

@@ -1,4 +1,4 @@
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 
 namespace SnapLoop.Platform.Tests.Core;
 

@@ -1,4 +1,5 @@
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Diagnostics;
 
 namespace SnapLoop.Platform.Tests.Core;
 

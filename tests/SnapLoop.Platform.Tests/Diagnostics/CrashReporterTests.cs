@@ -1,3 +1,4 @@
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Tests.Storage;
 
 namespace SnapLoop.Platform.Tests.Diagnostics;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using SnapLoop.Platform;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Physics;
+using SnapLoop.Platform.Randomness;
 using static SnapLoop.Platform.Tests.Physics.PhysicsScene;
 
 namespace SnapLoop.Platform.Tests.Physics;

@@ -1,3 +1,5 @@
+using SnapLoop.Platform.Core;
+
 namespace SnapLoop.Platform.Tests.Physics;
 
 /// <summary>A shared tally of trigger calls, kept in a field so counting allocates nothing.</summary>

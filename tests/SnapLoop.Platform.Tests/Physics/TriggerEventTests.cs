@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Physics;
 using static SnapLoop.Platform.Tests.Physics.PhysicsScene;
 

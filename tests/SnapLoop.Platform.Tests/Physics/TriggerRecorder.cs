@@ -1,3 +1,4 @@
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Physics;
 
 namespace SnapLoop.Platform.Tests.Physics;

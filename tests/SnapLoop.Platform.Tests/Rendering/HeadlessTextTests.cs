@@ -1,4 +1,6 @@
 using System.Numerics;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 

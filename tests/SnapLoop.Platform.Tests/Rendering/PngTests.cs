@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
+using SnapLoop.Platform.Randomness;
 using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Platform.Tests.Rendering;

@@ -1,3 +1,5 @@
+using SnapLoop.Platform.Core;
+
 namespace SnapLoop.Platform.Tests.Storage;
 
 /// <summary>Writes the frame number to the store every frame, as a game's save data would change.</summary>

@@ -1,3 +1,5 @@
+using SnapLoop.Platform.Diagnostics;
+using SnapLoop.Platform.Randomness;
 using SnapLoop.Platform.Storage;
 
 namespace SnapLoop.Platform.Tests.Storage;

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Storage;
 
 namespace SnapLoop.Platform.Tests.Storage;

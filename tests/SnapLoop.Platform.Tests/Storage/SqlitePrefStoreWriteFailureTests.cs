@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Storage;
 
 namespace SnapLoop.Platform.Tests.Storage;

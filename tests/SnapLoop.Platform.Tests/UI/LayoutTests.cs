@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Platform.Tests.UI;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;

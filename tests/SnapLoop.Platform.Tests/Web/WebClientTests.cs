@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.Web;
 
