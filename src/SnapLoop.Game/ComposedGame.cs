@@ -1,4 +1,4 @@
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Sound;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Services;

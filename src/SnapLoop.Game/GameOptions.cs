@@ -1,4 +1,4 @@
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Sound;
 using SnapLoop.Game.Services;
 
 namespace SnapLoop.Game;

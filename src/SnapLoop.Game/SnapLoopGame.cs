@@ -1,7 +1,8 @@
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Cars;
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Meshes;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Demos;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;

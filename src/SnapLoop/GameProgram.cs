@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using SnapLoop.Game.Board;
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Sound;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Scenarios;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using SnapLoop.Game.AR;
 using SnapLoop.Game.Building;
-using SnapLoop.Game.Content;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Palette;

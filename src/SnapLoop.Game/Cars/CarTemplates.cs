@@ -1,4 +1,4 @@
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Cars;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Curves;
 using SnapLoop.Platform.Rendering;

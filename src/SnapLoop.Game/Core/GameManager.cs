@@ -1,6 +1,5 @@
 using System.Numerics;
 using SnapLoop.Game.Board;
-using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;

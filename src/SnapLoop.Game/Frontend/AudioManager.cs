@@ -1,4 +1,4 @@
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Sound;
 using SnapLoop.Game.Core;
 using SnapLoop.Platform.Audio;
 using SnapLoop.Platform.Core;

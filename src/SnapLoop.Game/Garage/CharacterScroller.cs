@@ -3,6 +3,7 @@ using System.Numerics;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
+using SnapLoop.Game.Frontend;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;

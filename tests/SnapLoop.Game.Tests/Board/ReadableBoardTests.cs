@@ -1,8 +1,7 @@
 using SnapLoop.Game.Board;
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Meshes;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
-using SnapLoop.Game.Garage;
 using SnapLoop.Game.Tests.Cars;
 using SnapLoop.Game.Tests.Track;
 using SnapLoop.Game.Track;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SnapLoop.Game.Cars;
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Cars;
 using SnapLoop.Game.Services;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Curves;

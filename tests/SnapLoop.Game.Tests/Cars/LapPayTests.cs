@@ -1,7 +1,7 @@
 using System.Globalization;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Cars;
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Sound;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
 namespace SnapLoop.Game.Tests.Cars;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Meshes;
 using SnapLoop.Game.Tests.Track;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform.Core;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Sound;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Frontend;

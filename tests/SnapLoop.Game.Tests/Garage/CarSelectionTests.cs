@@ -1,4 +1,4 @@
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Cars;
 using SnapLoop.Game.Garage;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;

@@ -2,7 +2,7 @@ using System.Numerics;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform.Rendering;
 
-namespace SnapLoop.Game.Content;
+namespace SnapLoop.Game.Content.Meshes;
 
 /// <summary>
 /// The road deck swept along a centre line: a road surface on the line itself, a raised kerb on

@@ -1,9 +1,9 @@
-using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Demos;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.UI;
 
-namespace SnapLoop.Game.Tests.Frontend;
+namespace SnapLoop.Game.Tests.Demos;
 
 public class UiGalleryTests
 {

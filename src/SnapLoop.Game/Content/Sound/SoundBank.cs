@@ -1,6 +1,6 @@
 using SnapLoop.Platform.Audio;
 
-namespace SnapLoop.Game.Content;
+namespace SnapLoop.Game.Content.Sound;
 
 /// <summary>
 /// Every sound of the game, synthesised in code: short effects for the interface and the race,

@@ -1,9 +1,10 @@
 using System.Numerics;
+using SnapLoop.Game.Frontend;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 
-namespace SnapLoop.Game.Frontend;
+namespace SnapLoop.Game.Demos;
 
 /// <summary>Every widget of the toolkit in its states, in the game's look: the page to screenshot when the look changes.</summary>
 public static class UiGalleryScene

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SnapLoop.Platform.Rendering;
 
-namespace SnapLoop.Game.Content;
+namespace SnapLoop.Game.Content.Cars;
 
 /// <summary>
 /// The 24 toy cars, each one merged mesh with its colours in the vertices (drawn with a white

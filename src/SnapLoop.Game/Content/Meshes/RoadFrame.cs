@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SnapLoop.Game.Content;
+namespace SnapLoop.Game.Content.Meshes;
 
 /// <summary>
 /// Where the road's cross-section sits at one point of a centre line: the cross-section lies in

@@ -1,4 +1,4 @@
-namespace SnapLoop.Game.Frontend;
+namespace SnapLoop.Game.Demos;
 
 /// <summary>Turns its object about the vertical axis, for display pieces that should look alive.</summary>
 public sealed class Spinner : Platform.Core.Component

@@ -1,9 +1,9 @@
-using SnapLoop.Game.Content;
-using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Content.Sound;
+using SnapLoop.Game.Demos;
 using SnapLoop.Platform.Audio;
 using SnapLoop.Platform.Rendering;
 
-namespace SnapLoop.Game.Tests.Frontend;
+namespace SnapLoop.Game.Tests.Demos;
 
 public sealed class ShowcaseSceneTests
 {

@@ -1,6 +1,6 @@
 using SnapLoop.Platform.Rendering;
 
-namespace SnapLoop.Game.Content;
+namespace SnapLoop.Game.Content.Meshes;
 
 /// <summary>The bright plastic of the track: orange road on yellow, red and white kerbs, blue pillars.</summary>
 public static class PieceColors

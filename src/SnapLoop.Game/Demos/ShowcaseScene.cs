@@ -1,10 +1,11 @@
 using System.Numerics;
-using SnapLoop.Game.Content;
+using SnapLoop.Game.Content.Sound;
+using SnapLoop.Game.Frontend;
 using SnapLoop.Platform.Audio;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 
-namespace SnapLoop.Game.Frontend;
+namespace SnapLoop.Game.Demos;
 
 /// <summary>
 /// A small lit scene that shows the engine draws: a wooden board on a table, a few toy shapes in

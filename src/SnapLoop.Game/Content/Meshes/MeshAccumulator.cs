@@ -1,7 +1,7 @@
 using System.Numerics;
 using SnapLoop.Platform.Rendering;
 
-namespace SnapLoop.Game.Content;
+namespace SnapLoop.Game.Content.Meshes;
 
 /// <summary>
 /// Collects coloured faces into one mesh, so a piece draws in one call whatever it shows. Every

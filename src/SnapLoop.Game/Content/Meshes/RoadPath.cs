@@ -1,7 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Track.Shapes;
 
-namespace SnapLoop.Game.Content;
+namespace SnapLoop.Game.Content.Meshes;
 
 /// <summary>
 /// A kind's centre line as the road builder walks it: frames by distance, with the two ends

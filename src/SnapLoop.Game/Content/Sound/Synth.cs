@@ -1,6 +1,6 @@
 using SnapLoop.Platform.Randomness;
 
-namespace SnapLoop.Game.Content;
+namespace SnapLoop.Game.Content.Sound;
 
 /// <summary>
 /// The few instruments the sound bank is played on, written into mono float buffers. Notes that

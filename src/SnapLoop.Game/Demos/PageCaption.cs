@@ -2,7 +2,7 @@ using System.Globalization;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
-namespace SnapLoop.Game.Frontend;
+namespace SnapLoop.Game.Demos;
 
 /// <summary>
 /// A caption that says which page of a paging scroll view is shown ("Drag to page: 2 of 3"),

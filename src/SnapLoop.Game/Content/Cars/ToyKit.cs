@@ -1,8 +1,9 @@
 using System.Numerics;
+using SnapLoop.Game.Content.Meshes;
 using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.Rendering;
 
-namespace SnapLoop.Game.Content;
+namespace SnapLoop.Game.Content.Cars;
 
 /// <summary>
 /// The toy box the car models are made from: boxes, wheels, balls and lathed shapes (a profile

@@ -2,7 +2,7 @@ using System.Numerics;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform.Rendering;
 
-namespace SnapLoop.Game.Content;
+namespace SnapLoop.Game.Content.Meshes;
 
 /// <summary>What makes a kind recognisable beside its road: supports, tunnel covers, hoops, pads, paint and the start gate.</summary>
 internal static class PieceDecor

@@ -1,7 +1,7 @@
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform.Rendering;
 
-namespace SnapLoop.Game.Content;
+namespace SnapLoop.Game.Content.Meshes;
 
 /// <summary>
 /// The drawn shape of every piece kind, built from its centre line in the piece frame (front end

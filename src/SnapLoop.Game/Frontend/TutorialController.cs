@@ -2,7 +2,7 @@ using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.UI;
 
-namespace SnapLoop.Game.Garage;
+namespace SnapLoop.Game.Frontend;
 
 /// <summary>
 /// A one-time hint panel: shown until the player dismisses it with its button, which only works
