@@ -9,14 +9,6 @@ using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Garage;
 
-/// <summary>Counts its frames; stands for a car's driving parts, which a carousel copy must not run.</summary>
-internal sealed class DrivingProbe : Component
-{
-    public int Updates;
-
-    protected override void Update() => Updates++;
-}
-
 /// <summary>
 /// The composed game in a headless world with box cars named like the configured cars (under a
 /// folder of their own, beside the game's car templates) and the car selection screen built.
