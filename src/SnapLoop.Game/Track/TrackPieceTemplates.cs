@@ -132,8 +132,12 @@ public static class TrackPieceTemplates
         foreach (var box in layout.OverlapBoxes)
         {
             trigger.AddBox(box.Center, box.Size, box.Rotation);
-            solid.AddBox(box.Center, box.Size, box.Rotation);
             reach.AddBox(Column(box));
+        }
+
+        foreach (var box in layout.RoadBoxes)
+        {
+            solid.AddBox(box.Center, box.Size, box.Rotation);
         }
 
         piece.frontSnapPoint = MakeSnapPoint(world, events, root, "Front Snap Point", layout.FrontContact, layout.FrontRotation, rear: false);

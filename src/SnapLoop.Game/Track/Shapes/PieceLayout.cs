@@ -36,6 +36,7 @@ public sealed class PieceLayout
         FrontYaw = 180f;
         RearYaw = kind.ExitYaw;
         OverlapBoxes = BuildBoxes(kind);
+        RoadBoxes = Sweep(kind.Line, 0f, PieceKinds.TrackWidth, coverEdges: true);
     }
 
     public PieceKind Kind { get; }
@@ -53,6 +54,13 @@ public sealed class PieceLayout
     public float RearYaw { get; }
 
     public IReadOnlyList<OverlapBox> OverlapBoxes { get; }
+
+    /// <summary>
+    /// The whole road, end to end and kerb to kerb: what a press on the finished track finds.
+    /// The overlap boxes leave gaps at the ends and keep only a crossing's corners, and a press
+    /// there would miss the track.
+    /// </summary>
+    public IReadOnlyList<OverlapBox> RoadBoxes { get; }
 
     public Quaternion FrontRotation => Euler.FromEuler(0, FrontYaw, 0);
 
@@ -77,19 +85,38 @@ public sealed class PieceLayout
             return boxes;
         }
 
-        var usable = line.Length - (2 * EndClearance);
+        return Sweep(line, EndClearance, PieceKinds.TrackWidth * 0.95f);
+    }
+
+    /// <summary>
+    /// Boxes along the centre line from <paramref name="clearance"/> after its start to as far
+    /// before its end, each about <see cref="BoxStep"/> long. Where the line turns, neighbouring
+    /// boxes leave a wedge open at the kerb; <paramref name="coverEdges"/> lengthens each box by
+    /// that wedge, so the kerbs are covered too.
+    /// </summary>
+    private static List<OverlapBox> Sweep(CentreLine line, float clearance, float width, bool coverEdges = false)
+    {
+        var boxes = new List<OverlapBox>();
+        var usable = line.Length - (2 * clearance);
         var n = Math.Max(1, (int)MathF.Ceiling(usable / BoxStep));
         var step = usable / n;
         for (var i = 0; i < n; i++)
         {
-            var a = EndClearance + (i * step);
+            var a = clearance + (i * step);
             var b = a + step;
             var mid = line.FrameAt((a + b) / 2);
             var pa = line.FrameAt(a).Position;
             var pb = line.FrameAt(b).Position;
             var rotation = Euler.LookRotation(mid.Forward, mid.Up);
             var centre = mid.Position + (mid.Up * (VolumeHeight / 2));
-            boxes.Add(new OverlapBox(centre, new Vector3(PieceKinds.TrackWidth * 0.95f, VolumeHeight, Vector3.Distance(pa, pb) + 0.05f), rotation));
+            var length = Vector3.Distance(pa, pb) + 0.05f;
+            if (coverEdges)
+            {
+                var turn = MathF.Acos(Math.Clamp(Vector3.Dot(line.FrameAt(a).Forward, line.FrameAt(b).Forward), -1f, 1f));
+                length += width * MathF.Tan(MathF.Min(turn, 1f)) + 0.1f;
+            }
+
+            boxes.Add(new OverlapBox(centre, new Vector3(width, VolumeHeight, length), rotation));
         }
 
         return boxes;
