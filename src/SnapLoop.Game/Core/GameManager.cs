@@ -552,15 +552,24 @@ public sealed partial class GameManager : GameSystem
             ReconstructButton?.SetActive(true);
         }
 
-        if (PlayerLevel > 5)
-        {
-            UpgradeButtons?.SetActive(true);
-        }
+        ShowUpgradeButtonsIfUnlocked();
 
         var config = RemoteConfigManager.Instance.Of(World);
         if (config is not null && PlayerLevel >= config.LevelNo_AddNewCarFeature_Unlocked)
         {
             AddCarButton?.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// The upgrade buttons come back after a loaded track or a rebuild, but only once the level
+    /// has unlocked them: a rebuild at level 3 would otherwise hand out upgrades three levels early.
+    /// </summary>
+    public void ShowUpgradeButtonsIfUnlocked()
+    {
+        if (PlayerLevel > 5)
+        {
+            UpgradeButtons?.SetActive(true);
         }
     }
 
@@ -600,7 +609,7 @@ public sealed partial class GameManager : GameSystem
             CreateTrack();
             if (!isARScene && !isReConstruct)
             {
-                UpgradeButtons?.SetActive(true);
+                ShowUpgradeButtonsIfUnlocked();
             }
         }
     }

@@ -171,7 +171,7 @@ public sealed partial class UIManager : GameSystem
         }
 
         ShowMessage("Reconstruction done!", 1f);
-        gm?.UpgradeButtons?.SetActive(true);
+        gm?.ShowUpgradeButtonsIfUnlocked();
     }
 
     public void OnPlaceStartPiece()

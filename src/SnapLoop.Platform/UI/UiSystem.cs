@@ -95,6 +95,7 @@ public sealed class UiSystem
     /// <summary>Works out every element's rectangle and the draw order from the current tree.</summary>
     public void Layout()
     {
+        KeepSortingOrder();
         drawList.Clear();
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -127,6 +128,27 @@ public sealed class UiSystem
     }
 
     internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+
+    /// <summary>
+    /// A canvas registers when it is enabled, usually before its sorting order is set, and an
+    /// order can change at any time: the list is put back in order (stably) before every layout.
+    /// Already in order, that is one pass and no swap.
+    /// </summary>
+    private void KeepSortingOrder()
+    {
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var at = i;
+            while (at > 0 && canvases[at - 1].sortingOrder > c.sortingOrder)
+            {
+                canvases[at] = canvases[at - 1];
+                at--;
+            }
+
+            canvases[at] = c;
+        }
+    }
 
     private void Visit(SceneObject obj, RectF parentRect, float scale, RectF clip, bool clipped, bool isCanvas)
     {

@@ -106,6 +106,8 @@ public sealed class ClosedLoopFlowTests
         Assert.NotSame(oldCurve, curve);
         Assert.Equal(t.Game.nodes.Count, curve.PointCount);
         Assert.True(car.SceneObject.ActiveSelf, "the car is back");
+        Assert.True(t.Game.PlayerLevel < 6);
+        Assert.False(t.Game.UpgradeButtons!.ActiveSelf, "a rebuild does not unlock the upgrades before their level");
         Assert.Same(curve, car.splineController!.spline);
 
         // It drives the new curve, lap after lap. The car comes back where it stood, so the first

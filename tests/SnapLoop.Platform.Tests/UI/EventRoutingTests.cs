@@ -24,6 +24,28 @@ public class EventRoutingTests
         Assert.Equal((1, 1), (below.ClickCount, above.ClickCount));
     }
 
+    [Theory]
+    [InlineData(10, 20)]
+    [InlineData(20, 10)]
+    public void The_canvas_of_higher_sorting_order_takes_the_click_whichever_was_made_first(int first, int second)
+    {
+        using var bed = new UiTestBed();
+        var a = UiFactory.CreateCanvas(bed.World, "First", first);
+        var b = UiFactory.CreateCanvas(bed.World, "Second", second);
+        var onA = UiFactory.CreateButton(a.Transform, "A", "A", Color.White, new Vector2(200, 100));
+        var onB = UiFactory.CreateButton(b.Transform, "B", "B", Color.White, new Vector2(200, 100));
+
+        bed.Script.Click(new Vector2(640, 360));
+        bed.Play();
+        Assert.Equal(first > second ? (1, 0) : (0, 1), (onA.ClickCount, onB.ClickCount));
+
+        // An order changed later counts from the next frame on.
+        a.sortingOrder = Math.Max(first, second) + 1;
+        bed.Script.Click(new Vector2(640, 360));
+        bed.Play();
+        Assert.Equal(first > second ? (2, 0) : (1, 1), (onA.ClickCount, onB.ClickCount));
+    }
+
     [Fact]
     public void A_button_that_is_not_interactable_receives_nothing_and_still_shields_what_is_below()
     {
