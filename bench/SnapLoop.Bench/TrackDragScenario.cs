@@ -5,6 +5,7 @@ using SnapLoop.Game;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Track;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Input;
 
@@ -49,7 +50,6 @@ public static class TrackDragScenario
     {
         var pointer = new CirclingPointer();
         using var host = new GameHost(new GameHostOptions { ThrowOnComponentError = true });
-        host.World.InputSource = pointer;
         var events = SnapLoopGame.Compose(host.World).Events;
 
         // The bare board: only the pieces and the managers a drag reaches, none of the playable board's scenery or screens.
@@ -59,6 +59,7 @@ public static class TrackDragScenario
         host.Step();
         events.OnPlacedStartPieceEvent.Raise();
         LaySnake(host, gm, pieces);
+        host.World.InputSource = pointer;
         host.Step(10);
         var laid = gm.trackPieces.Count - 1;
         var (middle, extent) = Middle(gm);
@@ -182,14 +183,14 @@ public static class TrackDragScenario
         return touched.Count;
     }
 
-    /// <summary>Rows of ten straights joined by pairs of turns, right and left in turn, so no piece touches another but its neighbours.</summary>
+    /// <summary>Rows of twenty straights (the board is 400 long and a row of ten would run off its edge at 300 pieces) joined by pairs of turns, right and left in turn, so no piece touches another but its neighbours.</summary>
     private static void LaySnake(GameHost host, GameManager gm, int pieces)
     {
         var right = true;
         var count = 0;
         while (count < pieces)
         {
-            for (var i = 0; i < 10 && count < pieces; i++, count++)
+            for (var i = 0; i < 20 && count < pieces; i++, count++)
             {
                 Lay(host, gm, "Straight");
             }
@@ -203,27 +204,38 @@ public static class TrackDragScenario
         }
     }
 
-    /// <summary>Attaches a piece to the open end as a connection does; its own frame then snaps it.</summary>
+    /// <summary>
+    /// Lays a piece on the open end as a player does: holds it, points just past the end (where
+    /// the preview is), lets go once it has connected, and waits for the chain to take it.
+    /// </summary>
     internal static void Lay(GameHost host, GameManager gm, string kind)
     {
-        var last = gm.trackPieces[^1];
-        var end = last.rearSnapPoint ?? throw new InvalidOperationException("the last piece has no rear end");
+        var end = gm.trackPieces[^1].rearSnapPoint ?? throw new InvalidOperationException("the last piece has no rear end");
         if (!end.isEmpty)
         {
             throw new InvalidOperationException("the chain has no open end");
         }
 
-        var obj = host.World.Instantiate(host.World.Resources.Load(TrackPieceTemplates.PiecesFolder + kind)!, gm.startPoint!.Transform);
-        obj.Name = kind;
-        var piece = obj.GetComponent<TrackPiece>()!;
-        piece.snapPoint = end.Transform;
-        piece.snappedtoEndPoint = true;
-        end.Occupy(piece);
-        piece.frontSnapPoint!.Occupy(last);
+        var piece = BeginDrag(host, gm, kind);
         host.Step();
-        if (!piece.IsSnapped())
+        // The camera looks down on the end, as a player pans to the end they are building on.
+        var camera = gm.mainCamera!;
+        camera.Transform.Position = end.ContactPosition + new Vector3(0, 20, -12);
+        camera.Transform.LookAt(end.ContactPosition);
+        var heading = end.Transform.Forward with { Y = 0 };
+        var aim = camera.WorldToScreenPoint(end.ContactPosition + (Vector3.Normalize(heading) * 0.5f));
+        host.Input.MoveTo(new Vector2(aim.X, aim.Y));
+        if (!host.StepUntil(() => piece.snapPoint.IsAlive(), 20))
         {
-            throw new InvalidOperationException($"{kind} did not snap");
+            throw new InvalidOperationException($"{kind} did not connect to the open end after {gm.trackPieces.Count - 1} pieces, at {end.ContactPosition}");
+        }
+
+        piece.isHolding = false;
+        gm.isBuilding = false;
+        GameManager.UIOpen = false;
+        if (!host.StepUntil(() => piece.IsSnapped() && ReferenceEquals(gm.trackPieces[^1], piece), 30))
+        {
+            throw new InvalidOperationException($"{kind} did not join the chain");
         }
     }
 
