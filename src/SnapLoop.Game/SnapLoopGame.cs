@@ -15,6 +15,9 @@ namespace SnapLoop.Game;
 /// </summary>
 public static class SnapLoopGame
 {
+    /// <summary>The scenes <see cref="Compose"/> registers, known before any world is built.</summary>
+    public static readonly string[] SceneNames = [PlayableBoard.SceneName, ShowcaseScene.Name, UiGalleryScene.Name];
+
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
     /// install's, the outside services, the configuration texts, the configuration manager, the

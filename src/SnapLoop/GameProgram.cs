@@ -193,42 +193,28 @@ public static class GameProgram
     private static int Play(GameSettings settings, FrameChores chores, out PrefStore? prefs)
     {
         prefs = null;
-        using var world = new World(new WorldOptions
-        {
-            DataFolder = settings.DataDir,
-            Clock = TimeProvider.System,
-            Prefs = SqlitePrefStore.OpenInFolder(settings.DataDir),
-        });
-        prefs = world.Prefs;
-        world.Web.ForceOffline = settings.Offline;
-        Game.SnapLoopGame.Compose(world, new Game.GameOptions
-        {
-            Sounds = new SoundBank(),
-            Reachability = new FixedReachability(!settings.Offline),
-        });
         var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
         if (scenario is not null && settings.Scene != PlayableBoard.SceneName)
         {
             return Refuse($"The {scenario} scenario plays on the {PlayableBoard.SceneName} scene; '{settings.Scene}' was asked for.");
         }
 
-        if (!world.Scenes.Exists(settings.Scene))
+        if (Array.IndexOf(Game.SnapLoopGame.SceneNames, settings.Scene) < 0)
         {
-            return Refuse($"No scene named '{settings.Scene}'. Scenes: {string.Join(", ", SceneNames(world))}.");
+            return Refuse($"No scene named '{settings.Scene}'. Scenes: {string.Join(", ", Game.SnapLoopGame.SceneNames)}.");
         }
 
         chores.StartingUp();
 
-        IRenderBackend backend;
-        if (settings.Headless)
-        {
-            backend = new HeadlessRenderBackend(settings.Width, settings.Height);
-        }
-        else
+        // Opening the window takes a few hundred milliseconds on this thread, where its GL context
+        // has to live; the world is built meanwhile on another and handed over once both are done.
+        var building = WorldBuilder.Start(settings);
+        IRenderBackend? window = null;
+        if (!settings.Headless)
         {
             try
             {
-                backend = RaylibRenderBackend.Open(new WindowOptions
+                window = RaylibRenderBackend.Open(new WindowOptions
                 {
                     Width = settings.Width,
                     Height = settings.Height,
@@ -240,10 +226,33 @@ public static class GameProgram
             }
             catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
             {
+                building.Finish().Dispose();
                 EngineLog.Error(e.Message + " Run with --headless to play without a window.");
                 return NoWindow;
             }
+        }
 
+        World built;
+        try
+        {
+            built = building.Finish();
+        }
+        catch
+        {
+            window?.Dispose();
+            throw;
+        }
+
+        using var world = built;
+        prefs = world.Prefs;
+        IRenderBackend backend;
+        if (window is null)
+        {
+            backend = new HeadlessRenderBackend(settings.Width, settings.Height);
+        }
+        else
+        {
+            backend = window;
             world.InputSource = scenario is null ? RaylibInputDevice.CreateSource() : null;
             world.Audio.Backend = settings.Mute ? new SilentAudioBackend() : RaylibAudioBackend.Open();
         }

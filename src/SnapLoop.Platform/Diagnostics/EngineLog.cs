@@ -31,6 +31,15 @@ public static class EngineLog
 
     public static LogCapture Capture() => capture = new LogCapture(capture);
 
+    /// <summary>The capture open on this thread, for a thread that does this thread's work to join (<see cref="JoinCapture"/>).</summary>
+    public static LogCapture? CurrentCapture => capture;
+
+    /// <summary>
+    /// Lets this thread's lines reach <paramref name="shared"/>, the capture of the thread whose work
+    /// it does (a world built on a second thread logs into the capture of the thread that asked for it).
+    /// </summary>
+    public static void JoinCapture(LogCapture? shared) => capture = shared;
+
     /// <summary>Prints a line for the person at the terminal (a command's summary or help), not a log line.</summary>
     public static void Print(string text)
     {

@@ -1,9 +1,13 @@
 namespace SnapLoop.Platform.Diagnostics;
 
-/// <summary>Collects the engine-console lines logged on the thread that opened it, until disposed.</summary>
+/// <summary>
+/// Collects the engine-console lines logged on the thread that opened it (and on threads that
+/// joined it), until disposed. Read it once those threads are done.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly LogCapture? outer;
+    private readonly Lock gate = new();
 
     internal LogCapture(LogCapture? outer) => this.outer = outer;
 
@@ -18,13 +22,21 @@ public sealed class LogCapture : IDisposable
 
     internal void Add(LogLine line)
     {
-        Lines.Add(line);
+        lock (gate)
+        {
+            Lines.Add(line);
+        }
+
         outer?.Add(line);
     }
 
     internal void AddCrashLine(string line)
     {
-        CrashLines.Add(line);
+        lock (gate)
+        {
+            CrashLines.Add(line);
+        }
+
         outer?.AddCrashLine(line);
     }
 

@@ -23,6 +23,15 @@ public sealed class ClassWideStateTests
     private static ComposedGame Compose(GameHost host) => SnapLoopGame.Compose(host.World, new GameOptions { Sounds = Sounds });
 
     [Fact]
+    public void The_scene_names_known_before_a_world_is_built_are_the_scenes_the_composition_registers()
+    {
+        using var host = new GameHost();
+        SnapLoopGame.Compose(host.World);
+        var registered = host.World.Scenes.Registered.Select(s => s.Name).Order(StringComparer.Ordinal);
+        Assert.Equal(SnapLoopGame.SceneNames.Order(StringComparer.Ordinal), registered);
+    }
+
+    [Fact]
     public void Two_live_worlds_each_read_their_own_configuration_audio_manager_and_waypoints_handler()
     {
         using var a = new GameHost();
