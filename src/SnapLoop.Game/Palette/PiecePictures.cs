@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform.Core;
@@ -22,8 +23,13 @@ public sealed class PiecePictures
     /// <summary>The view of the right curve, which reads better from behind.</summary>
     public static readonly Vector3 BackView = new(0f, -1f, -1f);
 
+    /// <summary>New pictures one frame may render when the caller can wait (a palette page's worth).</summary>
+    public const int PerFrame = 4;
+
     private readonly World world;
     private readonly Dictionary<(string Name, Vector3 View, Color Background), Picture> made = new();
+    private int budgetFrame = -1;
+    private int budgetLeft;
 
     private PiecePictures(World world) => this.world = world;
 
@@ -31,6 +37,35 @@ public sealed class PiecePictures
 
     /// <summary>Pictures rendered so far (each once).</summary>
     public int Rendered { get; private set; }
+
+    /// <summary>
+    /// The template's picture if it is made or this frame may still make it; otherwise false, and
+    /// the caller asks again on a later frame. A board's whole palette would otherwise be rendered
+    /// in its first frame, before the player sees anything.
+    /// </summary>
+    public bool TryOf(SceneObject template, Vector3 view, Color background, [NotNullWhen(true)] out Picture? picture)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (made.TryGetValue((template.Name, view, background), out picture))
+        {
+            return true;
+        }
+
+        var frame = world.Time.FrameCount;
+        if (frame != budgetFrame)
+        {
+            (budgetFrame, budgetLeft) = (frame, PerFrame);
+        }
+
+        if (budgetLeft == 0)
+        {
+            return false;
+        }
+
+        budgetLeft--;
+        picture = Of(template, view, background);
+        return true;
+    }
 
     /// <summary>
     /// The template's picture: a copy made far from the board at (1000, 1000, 1000), marked

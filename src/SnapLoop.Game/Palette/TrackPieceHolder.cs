@@ -33,18 +33,27 @@ public sealed class TrackPieceHolder : GameSystem, IBeginDragHandler, IDragHandl
     public object[]? icons;
 
     private int shownAmount = int.MinValue;
+    private bool pictured;
 
     private bool InDeck => GetComponentInParent<TrackDeck>(includeInactive: true) is not null;
 
-    protected override void Start()
+    protected override void Start() => ShowPicture();
+
+    /// <summary>Puts the piece's picture on the icon once the picture cache can make it (a few a frame).</summary>
+    private void ShowPicture()
     {
-        if (!trackPieceObj.IsAlive())
+        if (pictured || !trackPieceObj.IsAlive())
         {
             return;
         }
 
         var view = trackPieceObj.Name == "Curve_Right" ? PiecePictures.BackView : PiecePictures.SideView;
-        var picture = PiecePictures.For(World).Of(trackPieceObj, view, backgroundColor);
+        if (!PiecePictures.For(World).TryOf(trackPieceObj, view, backgroundColor, out var picture))
+        {
+            return;
+        }
+
+        pictured = true;
         if (Transform.ChildCount > 0 && Transform.GetChild(0).SceneObject.GetComponent<Image>() is { } image)
         {
             image.sprite = picture;
@@ -55,6 +64,7 @@ public sealed class TrackPieceHolder : GameSystem, IBeginDragHandler, IDragHandl
 
     protected override void Update()
     {
+        ShowPicture();
         amount = World.Prefs.GetInt(SceneObject.Name);
         ShowAmount();
     }
