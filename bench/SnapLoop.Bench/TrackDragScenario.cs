@@ -222,8 +222,7 @@ public static class TrackDragScenario
         var camera = gm.mainCamera!;
         camera.Transform.Position = end.ContactPosition + new Vector3(0, 20, -12);
         camera.Transform.LookAt(end.ContactPosition);
-        var heading = end.Transform.Forward with { Y = 0 };
-        var aim = camera.WorldToScreenPoint(end.ContactPosition + (Vector3.Normalize(heading) * 0.5f));
+        var aim = camera.WorldToScreenPoint(end.AimPoint);
         host.Input.MoveTo(new Vector2(aim.X, aim.Y));
         if (!host.StepUntil(() => piece.snapPoint.IsAlive(), 20))
         {

@@ -91,7 +91,7 @@ public sealed class BuildLoopScenario : Component
             }
 
             var from = icon.GetComponent<RectTransform>()!.ScreenRect.Center;
-            var to = ScreenPoint(gm, Aim(end));
+            var to = ScreenPoint(gm, end.AimPoint);
             input.Drag(from, to, DragSteps, release: false);
             yield return Wait.Until(() => input.IsIdle);
             var held = icon.trackPiece.IsAlive() ? icon.trackPiece.GetComponent<TrackPiece>() : null;
@@ -204,12 +204,6 @@ public sealed class BuildLoopScenario : Component
     }
 
     /// <summary>A point just past the open end, at its height: on the preview laid there, where a player points.</summary>
-    private static Vector3 Aim(SnapPoint end)
-    {
-        var heading = end.Transform.Forward with { Y = 0 };
-        return end.ContactPosition + (Vector3.Normalize(heading) * 0.5f);
-    }
-
     private static Vector2 ScreenPoint(GameManager gm, Vector3 world)
     {
         var s = gm.mainCamera!.WorldToScreenPoint(world);

@@ -44,6 +44,12 @@ public sealed class SnapPoint : GameSystem
     /// <summary>Where the track end lies; the snap point's own position when no contact point is set.</summary>
     public Vector3 ContactPosition => contactPoint.IsAlive() ? contactPoint.Position : Transform.Position;
 
+    /// <summary>
+    /// Half a unit past the end, level, at the end's own height: where a player points to lay a
+    /// piece on it (the pointer's ray passes over the preview there).
+    /// </summary>
+    public Vector3 AimPoint => ContactPosition + (Vector3.Normalize(Transform.Forward with { Y = 0 }) * 0.5f);
+
     /// <summary>Marks the snap point free again (undo of the piece attached here).</summary>
     public void Release()
     {

@@ -108,11 +108,7 @@ internal sealed class BoardTestBed : IDisposable
     /// A point just past the free end, at the end's own height: where a player points to lay a
     /// piece on it (the pointer's ray passes there, and the held piece slides on the ground below).
     /// </summary>
-    public static Vector3 AimFor(SnapPoint end)
-    {
-        var heading = end.Transform.Forward with { Y = 0 };
-        return end.ContactPosition + (Vector3.Normalize(heading) * 0.5f);
-    }
+    public static Vector3 AimFor(SnapPoint end) => end.AimPoint;
 
     /// <summary>Drags a piece onto the open rear end of the chain and lets go.</summary>
     public TrackPiece Place(string kind)
