@@ -212,15 +212,10 @@ internal sealed class Synth
         var tailGain = 1.0;
         for (var i = 0; i < count; i++)
         {
-            var index = first + i;
-            if (index >= b.Length)
+            var index = Slot(first + i, b.Length, wrap);
+            if (index < 0)
             {
-                if (!wrap)
-                {
-                    break;
-                }
-
-                index %= b.Length;
+                break;
             }
 
             var sum = 0.0;
@@ -242,6 +237,9 @@ internal sealed class Synth
         }
     }
 
+    /// <summary>Where sample <paramref name="index"/> lands in a buffer of <paramref name="length"/>: wrapped round a loop, or -1 past the end of a one-shot.</summary>
+    private static int Slot(int index, int length, bool wrap) => index < length ? index : wrap ? index % length : -1;
+
     private static float Triangle(float cycles)
     {
         var x = cycles - MathF.Floor(cycles);
@@ -258,15 +256,10 @@ internal sealed class Synth
         var count = (int)(length * SampleRate);
         for (var i = 0; i < count; i++)
         {
-            var index = first + i;
-            if (index >= b.Length)
+            var index = Slot(first + i, b.Length, wrap);
+            if (index < 0)
             {
-                if (!wrap)
-                {
-                    break;
-                }
-
-                index %= b.Length;
+                break;
             }
 
             b[index] += sample(i / (double)SampleRate, i);
