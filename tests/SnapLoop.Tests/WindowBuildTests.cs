@@ -20,19 +20,19 @@ public sealed class WindowBuildTests : IDisposable
         var window = await WaitForFirstFrame(game);
 
         // The third palette icon (Curve_Left, after the two straights) to just past the start piece's open end.
-        Xdotool($"mousemove --window {window} 712 645");
-        Xdotool("mousedown 1");
+        Xdotool.Run($"mousemove --window {window} 712 645");
+        Xdotool.Run("mousedown 1");
         // Up first, then over towards the end, as a finger leaves the palette (a sideways start would swipe its pages).
         for (var y = 620; y >= 215; y -= 45)
         {
             var x = 712 - ((712 - 620) * (620 - y) / 405);
-            Xdotool($"mousemove --window {window} {x} {y}");
+            Xdotool.Run($"mousemove --window {window} {x} {y}");
             await Task.Delay(50);
         }
 
         // A hand rests a moment over the preview before letting go.
         await Task.Delay(600);
-        Xdotool("mouseup 1");
+        Xdotool.Run("mouseup 1");
 
         await game.WaitUntil(() => StorePeek.Int(folder, "Curve_Left") == 5, TimeSpan.FromSeconds(30), "the store to hold 5 Curve_Left pieces after the one dropped");
         Assert.Equal(0, await game.Stop());
@@ -52,22 +52,22 @@ public sealed class WindowBuildTests : IDisposable
         // store has the car on the island (a press before the screen is up lands on the board).
         for (var attempt = 0; attempt < 10 && StorePeek.Text(folder, "Map 1_Car_1") != "Basic"; attempt++)
         {
-            Xdotool($"mousemove --window {window} 1102 601");
+            Xdotool.Run($"mousemove --window {window} 1102 601");
             await Task.Delay(100);
-            Xdotool("mousedown 1");
+            Xdotool.Run("mousedown 1");
             await Task.Delay(150);
-            Xdotool("mouseup 1");
+            Xdotool.Run("mouseup 1");
             await Poll(() => StorePeek.Text(folder, "Map 1_Car_1") == "Basic", TimeSpan.FromSeconds(2));
         }
 
         Assert.Equal("Basic", StorePeek.Text(folder, "Map 1_Car_1"));
 
         // Held on the start straight until a lap has been paid.
-        Xdotool($"mousemove --window {window} 640 180");
-        Xdotool("mousedown 1");
+        Xdotool.Run($"mousemove --window {window} 640 180");
+        Xdotool.Run("mousedown 1");
         await game.WaitUntil(() => StorePeek.Float(folder, "UpdateProgressBarValueIn_Map 1") > 0 && StorePeek.Int(folder, "Player_Coins") > 400,
             TimeSpan.FromSeconds(120), "a lap to be paid in experience and coins");
-        Xdotool("mouseup 1");
+        Xdotool.Run("mouseup 1");
 
         Assert.Equal(0, await game.Stop());
         using var store = SqlitePrefStore.OpenInFolder(folder);
@@ -89,7 +89,7 @@ public sealed class WindowBuildTests : IDisposable
     {
         await game.WaitUntil(() => GameRun.ReadyLines(ReadyPath).Any(l => l.StartsWith("first-frame ", StringComparison.Ordinal)), TimeSpan.FromSeconds(90), "the game's first frame");
         var id = string.Empty;
-        await game.WaitUntil(() => (id = Xdotool("search --name ^SnapLoop$", check: false).Trim()).Length > 0, TimeSpan.FromSeconds(10), "the window to be found by its title");
+        await game.WaitUntil(() => (id = Xdotool.Run("search --name ^SnapLoop$", check: false).Trim()).Length > 0, TimeSpan.FromSeconds(10), "the window to be found by its title");
         return id.Split('\n')[0];
     }
 
@@ -100,18 +100,5 @@ public sealed class WindowBuildTests : IDisposable
         {
             await Task.Delay(100);
         }
-    }
-
-    private static string Xdotool(string arguments, bool check = true)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, UseShellExecute = false })!;
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
-        if (check)
-        {
-            Assert.Equal(0, p.ExitCode);
-        }
-
-        return output;
     }
 }

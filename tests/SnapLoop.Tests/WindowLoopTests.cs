@@ -58,7 +58,7 @@ public sealed class WindowLoopTests : IDisposable
         try
         {
             var window = await WaitForWindow(game);
-            Assert.True(await Until(() => ReadInt(PlayerPrefNames.FirstTimeLoaded) is not null, TimeSpan.FromSeconds(60)), "the board never came up");
+            Assert.True(await Until(() => StorePeek.Int(folder, PlayerPrefNames.FirstTimeLoaded) is not null, TimeSpan.FromSeconds(60)), "the board never came up");
             await Task.Delay(1000);
 
             var left = new Dictionary<string, int>(Stock);
@@ -70,7 +70,7 @@ public sealed class WindowLoopTests : IDisposable
 
                 // Taken back, the piece would be in stock again a frame or two after the release.
                 var expected = left[drop.Kind];
-                Assert.True(await Steady(() => ReadInt(drop.Kind) == expected), $"drop {i + 1} ({drop.Kind}) let go over its preview did not take: stock {ReadInt(drop.Kind)}, expected {expected}");
+                Assert.True(await Steady(() => StorePeek.Int(folder, drop.Kind) == expected), $"drop {i + 1} ({drop.Kind}) let go over its preview did not take: stock {StorePeek.Int(folder, drop.Kind)}, expected {expected}");
             }
 
             // The closed-track panel is up only when the ends met; Continue accepts the track and the car selection follows.
@@ -78,10 +78,10 @@ public sealed class WindowLoopTests : IDisposable
             Assert.True(await Until(async () =>
             {
                 await Click(window, plan.Select);
-                return ReadText("Map 1_Car_1") == "Basic";
+                return StorePeek.Text(folder, "Map 1_Car_1") == "Basic";
             }, TimeSpan.FromSeconds(30)), "the closed loop was not accepted: no car could be picked for it");
-            Assert.Equal(1, ReadInt("Straight"));
-            Assert.Equal(1, ReadInt("Curve_Right"));
+            Assert.Equal(1, StorePeek.Int(folder, "Straight"));
+            Assert.Equal(1, StorePeek.Int(folder, "Curve_Right"));
         }
         finally
         {
@@ -216,15 +216,15 @@ public sealed class WindowLoopTests : IDisposable
     /// <summary>Presses on the icon, drags onto the board in small steps, then over the preview, holds, and lets go.</summary>
     private static async Task Drag(string window, Vector2 icon, Vector2 away, Vector2 target)
     {
-        Xdotool($"mousemove --window {window} {(int)icon.X} {(int)icon.Y}");
+        Xdotool.Run($"mousemove --window {window} {(int)icon.X} {(int)icon.Y}");
         await Task.Delay(150);
-        Xdotool("mousedown 1");
+        Xdotool.Run("mousedown 1");
         await Task.Delay(150);
         await Glide(window, icon, away, 25);
         await Task.Delay(300);
         await Glide(window, away, target, 20);
         await Task.Delay(400);
-        Xdotool("mouseup 1");
+        Xdotool.Run("mouseup 1");
     }
 
     private static async Task Glide(string window, Vector2 from, Vector2 to, int steps)
@@ -232,18 +232,18 @@ public sealed class WindowLoopTests : IDisposable
         for (var i = 1; i <= steps; i++)
         {
             var p = Vector2.Lerp(from, to, i / (float)steps);
-            Xdotool($"mousemove --window {window} {(int)MathF.Round(p.X)} {(int)MathF.Round(p.Y)}");
+            Xdotool.Run($"mousemove --window {window} {(int)MathF.Round(p.X)} {(int)MathF.Round(p.Y)}");
             await Task.Delay(25);
         }
     }
 
     private static async Task Click(string window, Vector2 at)
     {
-        Xdotool($"mousemove --window {window} {(int)at.X} {(int)at.Y}");
+        Xdotool.Run($"mousemove --window {window} {(int)at.X} {(int)at.Y}");
         await Task.Delay(100);
-        Xdotool("mousedown 1");
+        Xdotool.Run("mousedown 1");
         await Task.Delay(160);
-        Xdotool("mouseup 1");
+        Xdotool.Run("mouseup 1");
         await Task.Delay(300);
     }
 
@@ -285,42 +285,12 @@ public sealed class WindowLoopTests : IDisposable
         return true;
     }
 
-    private int? ReadInt(string key) => Read(key, "int_value") is long v ? (int)v : null;
-
-    private string? ReadText(string key) => Read(key, "text_value") as string;
-
-    /// <summary>One stored value, read beside the running game without taking part in its writes.</summary>
-    private object? Read(string key, string column)
-    {
-        var file = Path.Combine(folder, Platform.Storage.SqlitePrefStore.DefaultFileName);
-        if (!File.Exists(file))
-        {
-            return null;
-        }
-
-        try
-        {
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-            connection.Open();
-            using var command = connection.CreateCommand();
-            command.CommandText = $"SELECT {column} FROM prefs WHERE key = $key";
-            command.Parameters.AddWithValue("$key", key);
-            var value = command.ExecuteScalar();
-            return value is DBNull ? null : value;
-        }
-        catch (SqliteException)
-        {
-            // Busy with a checkpoint: the next poll reads it.
-            return null;
-        }
-    }
-
     private static async Task<string> WaitForWindow(Process game)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
         {
-            var id = Xdotool("search --name ^SnapLoop$", check: false).Trim();
+            var id = Xdotool.Run("search --name ^SnapLoop$", check: false).Trim();
             if (id.Length > 0)
             {
                 return id.Split('\n')[0];
@@ -330,18 +300,5 @@ public sealed class WindowLoopTests : IDisposable
         }
 
         throw new TimeoutException(game.HasExited ? $"The game ended with {game.ExitCode} before its window appeared." : "The game window did not appear.");
-    }
-
-    private static string Xdotool(string arguments, bool check = true)
-    {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", arguments) { RedirectStandardOutput = true, UseShellExecute = false })!;
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
-        if (check)
-        {
-            Assert.Equal(0, p.ExitCode);
-        }
-
-        return output;
     }
 }
