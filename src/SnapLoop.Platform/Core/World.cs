@@ -92,6 +92,13 @@ public sealed class World : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>
+    /// The folder of the player's own files (saved tracks), inside the data folder. It holds
+    /// nothing else: the store, the log, temporary files and backups stay beside it, so a list
+    /// of its files is a list of tracks. Not created until something is written to it.
+    /// </summary>
+    public string PersistentDataPath => Path.Combine(DataFolder, "Tracks");
+
     public bool ThrowOnComponentError { get; set; }
 
     /// <summary>World-wide services made on first use (the UI system, for one): one instance per type.</summary>
