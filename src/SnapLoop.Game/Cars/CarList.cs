@@ -35,9 +35,22 @@ public sealed class CarList : GameSystem
 
     // ---- garage list
 
-    public void NextCar() => Show(index + 1 >= Cars.Length ? 0 : index + 1);
+    public void NextCar() => ShowCar(index + 1 >= Cars.Length ? 0 : index + 1);
 
-    public void PreviousCar() => Show(index - 1 < 0 ? Cars.Length - 1 : index - 1);
+    public void PreviousCar() => ShowCar(index - 1 < 0 ? Cars.Length - 1 : index - 1);
+
+    /// <summary>The price of a driver for the car shown (0 when none is shown).</summary>
+    public int ShownDriverPrice => CurrentEngine(out _)?.DriverPurchase ?? 0;
+
+    /// <summary>The name of the car shown, or empty.</summary>
+    public string ShownCarName
+    {
+        get
+        {
+            CurrentEngine(out var carName);
+            return carName;
+        }
+    }
 
     /// <summary>Buys a driver for the car shown (recorded without a map), paid from the stored coins.</summary>
     public void PurchaseDriver()
@@ -217,9 +230,10 @@ public sealed class CarList : GameSystem
 
     // ---- garage view
 
-    private void Show(int next)
+    /// <summary>Shows the <paramref name="next"/>th car (its name, weight and driver offer) in place of the one shown.</summary>
+    public void ShowCar(int next)
     {
-        if (Cars.Length == 0)
+        if ((uint)next >= (uint)Cars.Length)
         {
             return;
         }

@@ -25,5 +25,7 @@ public static class ClassWideState
         GameManager.DoubleValue = false;
         UIManager.isCompletedTrackLoaded = false;
         SaveAndLoadTrack.isSaveTrackLoaded = false;
+        Garage.CarShopPanel.currentCarName = string.Empty;
+        Garage.CarShopPanel.BuyCarIndex = 0;
     }
 }

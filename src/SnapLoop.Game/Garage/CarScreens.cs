@@ -1,0 +1,57 @@
+using System.Numerics;
+using SnapLoop.Game.Cars;
+using SnapLoop.Game.Frontend;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.UI;
+
+namespace SnapLoop.Game.Garage;
+
+/// <summary>
+/// The board's way into the car collection: a garage button and a shop button in the top left
+/// corner of the board, opening the garage screen and the car shop, and the won-car panel the
+/// shop shows a bought car on.
+/// </summary>
+public sealed class CarScreens
+{
+    public const string GarageButtonName = "Garage Button";
+    public const string ShopButtonName = "Car Shop Button";
+
+    private CarScreens(GarageScreen garage, CarShopScreen shop, WonCarPanel won, Button garageButton, Button shopButton)
+    {
+        Garage = garage;
+        Shop = shop;
+        Won = won;
+        GarageButton = garageButton;
+        ShopButton = shopButton;
+    }
+
+    public GarageScreen Garage { get; }
+
+    public CarShopScreen Shop { get; }
+
+    public WonCarPanel Won { get; }
+
+    public Button GarageButton { get; }
+
+    public Button ShopButton { get; }
+
+    /// <summary>Builds the screens, hidden, and their two buttons on <paramref name="boardCanvas"/>.</summary>
+    public static CarScreens Build(World world, Canvas boardCanvas, CarList carList, IReadOnlyList<SceneObject> cars)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(boardCanvas);
+        var won = WonCarPanel.Build(world);
+        var garage = GarageScreen.Build(world, carList, cars);
+        var shop = CarShopScreen.Build(world, cars, won);
+
+        var garageButton = Theme.Button(boardCanvas.Transform, GarageButtonName, "Garage", Theme.Purple, new Vector2(150, 64));
+        garageButton.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), new Vector2(24f, 24f));
+        garageButton.onClick.AddListener(() => garage.SetOpen(true));
+        var shopButton = Theme.Button(boardCanvas.Transform, ShopButtonName, "Shop", Theme.Blue, new Vector2(150, 64));
+        shopButton.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), new Vector2(24f, 100f));
+        shopButton.onClick.AddListener(() => shop.SetOpen(true));
+        var screens = new CarScreens(garage, shop, won, garageButton, shopButton);
+        world.CreateObject(nameof(CarScreens)).AddComponent<CarScreensView>().Screens = screens;
+        return screens;
+    }
+}
