@@ -74,7 +74,7 @@ public static class BoardRace
         back.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(24f, -18f));
         back.onClick.AddListener(() => selection.SetOpen(false));
         ui.GarageCarSelectionBack = back.SceneObject;
-        CarScreens.Build(world, canvas, carList, gm.Cars);
+        CarScreens.Build(world, canvas, carList, gm.Cars, selection.Root);
 
         var upgrades = UpgradePanel.Create(canvas.Transform);
         Slot(upgrades.OpenButton, 0);

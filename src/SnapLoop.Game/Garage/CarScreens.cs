@@ -35,14 +35,19 @@ public sealed class CarScreens
 
     public Button ShopButton { get; }
 
-    /// <summary>Builds the screens, hidden, and their two buttons on <paramref name="boardCanvas"/>.</summary>
-    public static CarScreens Build(World world, Canvas boardCanvas, CarList carList, IReadOnlyList<SceneObject> cars)
+    /// <summary>
+    /// Builds the screens, hidden, and their two buttons on <paramref name="boardCanvas"/>. The
+    /// buttons step aside while one of the screens, or one of <paramref name="alsoCovering"/>
+    /// (the car selection), is up: the board's controls show through the 3D views of those screens.
+    /// </summary>
+    public static CarScreens Build(World world, Canvas boardCanvas, CarList carList, IReadOnlyList<SceneObject> cars, params SceneObject[] alsoCovering)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(boardCanvas);
         var won = WonCarPanel.Build(world);
         var garage = GarageScreen.Build(world, carList, cars);
         var shop = CarShopScreen.Build(world, cars, won);
+        SceneObject[] covering = [garage.Root, shop.Root, won.Root, .. alsoCovering];
 
         var garageButton = Theme.Button(boardCanvas.Transform, GarageButtonName, "Garage", Theme.Purple, new Vector2(150, 64));
         garageButton.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), new Vector2(24f, 24f));
@@ -51,7 +56,10 @@ public sealed class CarScreens
         shopButton.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), new Vector2(24f, 100f));
         shopButton.onClick.AddListener(() => shop.SetOpen(true));
         var screens = new CarScreens(garage, shop, won, garageButton, shopButton);
-        world.CreateObject(nameof(CarScreens)).AddComponent<CarScreensView>().Screens = screens;
+        var view = world.CreateObject(nameof(CarScreens)).AddComponent<CarScreensView>();
+        view.Screens = screens;
+        view.covers = covering;
+        view.buttons = [garageButton.SceneObject, shopButton.SceneObject];
         return screens;
     }
 }

@@ -142,6 +142,7 @@ public sealed class CarShopScreen
         next.GetComponent<RectTransform>()!.Pin(new Vector2(1f, 0f), new Vector2(-52f, 320f));
         next.onClick.Add(fit, nameof(CarShopStrip.NextPage));
         fit.arrows = [previous.SceneObject, next.SceneObject];
+        notice.pill!.Transform.SetAsLastSibling();
         return new CarShopScreen(root, shop, purchase, scroll, notice);
     }
 

@@ -33,7 +33,7 @@ public sealed class GarageScreen
     public const string HiredCaption = "Driver hired";
     public const string NotEnoughCoinsMessage = "Not enough coins: a driver for the {0} costs {1}";
     public const string AlreadyHiredMessage = "The {0} already has its driver";
-    public const string DriverHiredMessage = "The {0} has a driver now";
+    public const string DriverHiredMessage = "Driver hired for the {0}";
 
     /// <summary>The part of the screen the board and hologram are drawn in (fractions from the top-left).</summary>
     public static readonly RectF ViewViewport = new(0f, 100f / 720f, 794f / 1280f, 420f / 720f);
@@ -96,6 +96,9 @@ public sealed class GarageScreen
         showroom.cars = cars.ToArray();
         showroom.rowsContent = inventory.container!.GetComponent<RectTransform>();
         root.AddComponent<GarageCoins>().text = header;
+
+        // Over everything else on the screen.
+        notice.pill!.Transform.SetAsLastSibling();
         return new GarageScreen(root, canvas, showroom, inventory, driver, notice);
     }
 
@@ -131,7 +134,7 @@ public sealed class GarageScreen
     internal static CarSelectionNotice NoticeOn(Canvas canvas, Vector2? at = null, float width = 700f)
     {
         var pill = Theme.NoticePill(canvas.Transform, NoticeName, string.Empty, new Vector2(width, 56), Theme.BodySize + 2f);
-        pill.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), at ?? new Vector2(397f, 470f));
+        pill.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), at ?? new Vector2(397f, 470f), new Vector2(0.5f, 0.5f));
         pill.SceneObject.SetActive(false);
         var notice = canvas.SceneObject.AddComponent<CarSelectionNotice>();
         notice.pill = pill.SceneObject;
