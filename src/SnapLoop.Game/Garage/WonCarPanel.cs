@@ -69,6 +69,9 @@ public sealed class WonCarPanel
         rarity.raycastTarget = false;
         var tap = Theme.NoticePill(dim.Transform, "Tap Hint", TapText, new Vector2(360, 56), Theme.BodySize + 2f);
         tap.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0f, -60f));
+
+        // The usual dark pill would vanish on the dimmed screen.
+        tap.color = Theme.Blue;
         tap.SceneObject.SetActive(false);
 
         var closer = root.AddComponent<CloseCarPanel>();
