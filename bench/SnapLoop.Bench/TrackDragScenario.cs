@@ -210,11 +210,7 @@ public static class TrackDragScenario
     /// </summary>
     internal static void Lay(GameHost host, GameManager gm, string kind)
     {
-        var end = gm.trackPieces[^1].rearSnapPoint ?? throw new InvalidOperationException("the last piece has no rear end");
-        if (!end.isEmpty)
-        {
-            throw new InvalidOperationException("the chain has no open end");
-        }
+        var end = OpenEnd(gm) ?? throw new InvalidOperationException("the chain has no open end");
 
         var piece = BeginDrag(host, gm, kind);
         host.Step();
@@ -236,6 +232,24 @@ public static class TrackDragScenario
         {
             throw new InvalidOperationException($"{kind} did not join the chain");
         }
+    }
+
+    /// <summary>
+    /// The free rear end of the last piece laid. Not simply the last of the list: a palette
+    /// picture's copy of a piece joins it for the frame it lives, before it is marked temporary.
+    /// </summary>
+    private static SnapPoint? OpenEnd(GameManager gm)
+    {
+        for (var i = gm.trackPieces.Count - 1; i >= 0; i--)
+        {
+            var piece = gm.trackPieces[i];
+            if (piece.IsAlive() && !piece.isTemporary && !piece.isHolding && piece.rearSnapPoint is { isEmpty: true } end)
+            {
+                return end;
+            }
+        }
+
+        return null;
     }
 
     private static TrackPiece BeginDrag(GameHost host, GameManager gm, string kind)

@@ -23,7 +23,7 @@ public sealed class BoardMessageLine : GameSystem
     public Label? prompText;
     public RectTransform? backdrop;
 
-    private string? fittedText;
+    private int fittedVersion = -1;
 
     /// <summary>When the shown message goes; NaN while nothing this line showed is waiting to go.</summary>
     private double hideAt = double.NaN;
@@ -37,6 +37,19 @@ public sealed class BoardMessageLine : GameSystem
 
         prompText.SceneObject.SetActive(true);
         prompText.text = text;
+        hideAt = Time.TimeAsDouble + seconds;
+    }
+
+    /// <summary>Shows characters formatted in place (the lap time on every lap) without making a string of them.</summary>
+    public void Show(ReadOnlySpan<char> text, float seconds)
+    {
+        if (!prompText.IsAlive())
+        {
+            return;
+        }
+
+        prompText.SceneObject.SetActive(true);
+        prompText.SetText(text);
         hideAt = Time.TimeAsDouble + seconds;
     }
 
@@ -62,17 +75,17 @@ public sealed class BoardMessageLine : GameSystem
             return;
         }
 
-        var shown = prompText.SceneObject.ActiveSelf && prompText.text.Length > 0;
+        var shown = prompText.SceneObject.ActiveSelf && prompText.TextLength > 0;
         if (backdrop.SceneObject.ActiveSelf != shown)
         {
             backdrop.SceneObject.SetActive(shown);
         }
 
-        if (shown && !ReferenceEquals(fittedText, prompText.text))
+        if (shown && fittedVersion != prompText.TextVersion)
         {
-            fittedText = prompText.text;
+            fittedVersion = prompText.TextVersion;
             int lines = 1, longest = 0, run = 0;
-            foreach (var c in fittedText)
+            foreach (var c in prompText.TextSpan)
             {
                 if (c == '\n')
                 {

@@ -18,11 +18,11 @@ namespace SnapLoop.Game.Core;
 /// the buttons it unlocks and their hints. Everything is stored per island except the player level.
 /// </summary>
 /// <remarks>
-/// The lap's own work allocates nothing once its texts have been seen (only the coin badge makes
-/// the figure of the new balance): the lap and coin texts come from small caches keyed by the
-/// values they show, the log lines with values from caches keyed by the value in hundredths, and
-/// the message, the coin label and the bar animation run on deadlines checked every frame rather
-/// than on a routine started per lap. Sums saturate at the ends of an int.
+/// A lap allocates nothing once its log lines have been seen: the lap time, the coins it paid, the
+/// experience and the coin badge's balance are formatted straight into their labels' buffers, the
+/// log lines with values come from caches keyed by the value in hundredths, and the message, the
+/// coin label and the bar animation run on deadlines checked every frame rather than on a routine
+/// started per lap. Sums saturate at the ends of an int.
 /// </remarks>
 public sealed partial class GameManager
 {
@@ -80,12 +80,8 @@ public sealed partial class GameManager
     private static readonly ValueLogLine BarAmountLine = new("Level bar amount: ");
     private static readonly ValueLogLine LerpTargetLine = new("Value to lerp next: ");
 
-    /// <summary>How many different lap or coin texts are kept before the cache starts again.</summary>
-    private const int ShownTextCacheSize = 256;
-
-    private readonly Dictionary<int, string> lapTexts = new();
-    private readonly Dictionary<int, string> lapCoinTexts = new();
-    private CultureInfo? lapCoinCulture;
+    /// <summary>Room for the lap text: "Time: 00:16\n Record: 00:15" is 27 characters.</summary>
+    private const int LapTextRoom = 64;
 
     /// <summary>The lap time of the car whose lap is being paid, while its lap event runs.</summary>
     private float? carLapSeconds;
@@ -184,7 +180,8 @@ public sealed partial class GameManager
         var lap = SplitTime(lapSeconds);
         CalculateLapResult(lapSeconds);
         var best = SplitTime(string.IsNullOrEmpty(loadedTrack) ? record : World.Prefs.GetFloat(loadedTrack));
-        var timeText = LapText(lap, best);
+        Span<char> timeText = stackalloc char[LapTextRoom];
+        timeText = timeText[..WriteLapText(timeText, lap, best)];
 
         var coins = 0f;
         long experience = 0;
@@ -230,7 +227,9 @@ public sealed partial class GameManager
         coinsManager?.AddCoin(Cut(coins));
         if (CoinText.IsAlive())
         {
-            CoinText.text = LapCoinsText(coins);
+            var paid = CoinText.BeginText();
+            WriteLapCoins(ref paid, coins, CultureInfo.CurrentCulture);
+            paid.Commit();
             CoinText.SceneObject.SetActive(true);
             lapCoinsHideAt = Time.TimeAsDouble + LapCoinsSeconds;
         }
@@ -363,14 +362,24 @@ public sealed partial class GameManager
 
         var gathered = CutLong(UpdateProgressLevelBarAmount);
         var needed = CutLong(ExperienceNeededForNextLevel);
-        if (gathered == shownExperience && needed == shownExperienceNeeded && ExperienceLevelText.text.Length > 0)
+        if (gathered == shownExperience && needed == shownExperienceNeeded && ExperienceLevelText.TextLength > 0)
         {
             return;
         }
 
         shownExperience = gathered;
         shownExperienceNeeded = needed;
-        ExperienceLevelText.text = gathered.ToString(CultureInfo.InvariantCulture) + " / " + needed.ToString(CultureInfo.InvariantCulture);
+        var text = ExperienceLevelText.BeginText();
+        WriteExperience(ref text, gathered, needed);
+        text.Commit();
+    }
+
+    /// <summary>The experience gathered against the target, "120 / 300".</summary>
+    public static void WriteExperience(ref LabelTextBuilder text, long gathered, long needed)
+    {
+        text.Append(gathered);
+        text.Append(" / ");
+        text.Append(needed);
     }
 
     /// <summary>The full bar gives way to the level-up button.</summary>
@@ -543,7 +552,7 @@ public sealed partial class GameManager
         prefs.SetInt(hintFlag, 1);
     }
 
-    private void ShowPrompt(string text)
+    private void ShowPrompt(ReadOnlySpan<char> text)
     {
         if (!prompText.IsAlive())
         {
@@ -601,47 +610,25 @@ public sealed partial class GameManager
     /// <summary>a + b held inside the range of an int.</summary>
     public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
-    /// <summary>"Time: 00:16\n Record: 00:15", made once for each pair of times shown.</summary>
-    private string LapText((int Minutes, int Seconds) lap, (int Minutes, int Seconds) best)
+    /// <summary>
+    /// Writes "Time: 00:16\n Record: 00:15" into <paramref name="into"/> (room for
+    /// <see cref="LapTextRoom"/> characters) and returns its length.
+    /// </summary>
+    public static int WriteLapText(Span<char> into, (int Minutes, int Seconds) lap, (int Minutes, int Seconds) best)
     {
-        var key = (((lap.Minutes * 60) + lap.Seconds) * 3600) + (best.Minutes * 60) + best.Seconds;
-        if (!lapTexts.TryGetValue(key, out var text))
+        if (!into.TryWrite(CultureInfo.InvariantCulture, $"Time: {lap.Minutes:00}:{lap.Seconds:00}\n Record: {best.Minutes:00}:{best.Seconds:00}", out var written))
         {
-            if (lapTexts.Count >= ShownTextCacheSize)
-            {
-                lapTexts.Clear();
-            }
-
-            text = string.Format(CultureInfo.InvariantCulture, "Time: {0:00}:{1:00}\n Record: {2:00}:{3:00}", lap.Minutes, lap.Seconds, best.Minutes, best.Seconds);
-            lapTexts[key] = text;
+            throw new ArgumentException("no room for the lap text", nameof(into));
         }
 
-        return text;
+        return written;
     }
 
-    /// <summary>"+" and the lap's coins in the general form of at most 7 digits, made once for each total shown.</summary>
-    private string LapCoinsText(float coins)
+    /// <summary>"+" and the lap's coins in the general form of at most 7 digits, in the player's culture.</summary>
+    public static void WriteLapCoins(ref LabelTextBuilder text, float coins, IFormatProvider culture)
     {
-        var culture = CultureInfo.CurrentCulture;
-        if (!ReferenceEquals(culture, lapCoinCulture))
-        {
-            lapCoinTexts.Clear();
-            lapCoinCulture = culture;
-        }
-
-        var key = BitConverter.SingleToInt32Bits(coins);
-        if (!lapCoinTexts.TryGetValue(key, out var text))
-        {
-            if (lapCoinTexts.Count >= ShownTextCacheSize)
-            {
-                lapCoinTexts.Clear();
-            }
-
-            text = "+" + coins.ToString("G7", culture);
-            lapCoinTexts[key] = text;
-        }
-
-        return text;
+        text.Append('+');
+        text.Append(coins, "G7", culture);
     }
 
     /// <summary>

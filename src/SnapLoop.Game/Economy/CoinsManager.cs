@@ -100,7 +100,7 @@ public sealed class CoinsManager : GameSystem
 
     private void Reload() => ownedCoin = World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
 
-    /// <summary>The cached balance as decimal text, one string for the badge and every other reader until the balance changes.</summary>
+    /// <summary>The cached balance as decimal text, one string for every reader until the balance changes.</summary>
     private string CoinsText()
     {
         if (textOf != ownedCoin || coinsText is null)
@@ -119,7 +119,10 @@ public sealed class CoinsManager : GameSystem
             return;
         }
 
-        coinText.text = CoinsText();
+        // Written into the label's own buffer: a lap changes the balance, and a string per lap would be garbage.
+        var figure = coinText.BeginText();
+        figure.Append(ownedCoin);
+        figure.Commit();
         shownCoin = ownedCoin;
         shownOn = coinText;
     }

@@ -29,7 +29,8 @@ public sealed class UITextUpdater : GameSystem
     private UITextType shownType = (UITextType)(-1);
     private long shownValue = long.MinValue;
     private bool shown;
-    private string? lastText;
+    private Label? shownOn;
+    private int shownVersion;
 
     protected override void Update()
     {
@@ -66,7 +67,7 @@ public sealed class UITextUpdater : GameSystem
         }
 
         // Another writer may have changed the label; the figure is put back whenever it differs.
-        if (shown && shownType == myType && shownValue == value && ReferenceEquals(textUI.text, lastText))
+        if (shown && shownType == myType && shownValue == value && ReferenceEquals(shownOn, textUI) && textUI.TextVersion == shownVersion)
         {
             return;
         }
@@ -74,8 +75,29 @@ public sealed class UITextUpdater : GameSystem
         shown = true;
         shownType = myType;
         shownValue = value;
-        lastText = Format(myType, value);
-        textUI.text = lastText;
+        var text = textUI.BeginText();
+        Write(ref text, myType, value);
+        text.Commit();
+        shownOn = textUI;
+        shownVersion = textUI.TextVersion;
+    }
+
+    /// <summary>Writes the text a label of this type shows for a figure, as <see cref="Format"/> has it.</summary>
+    public static void Write(ref LabelTextBuilder text, UITextType type, long value)
+    {
+        switch (type)
+        {
+            case UITextType.Coins or UITextType.CoinEarningPerLevel:
+                text.Append(value);
+                break;
+            case UITextType.PlayerLevel:
+                text.Append(LevelPrefix);
+                text.Append(value);
+                break;
+            default:
+                text.Append(TypeNotSet);
+                break;
+        }
     }
 
     /// <summary>The text a label of this type shows for a figure.</summary>

@@ -76,7 +76,7 @@ public sealed class BackendUiPainter : IUiPainter
         }
     }
 
-    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color color)
     {
         if (color.A > 0f && text.Length > 0)
         {
@@ -84,7 +84,7 @@ public sealed class BackendUiPainter : IUiPainter
         }
     }
 
-    public Vector2 MeasureText(string text, float fontSize) => Backend.MeasureText(text, fontSize);
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => Backend.MeasureText(text, fontSize);
 
     public void PushClip(RectF rect) => Backend.PushClip(rect);
 

@@ -20,10 +20,11 @@ public interface IUiPainter
     /// <summary>Draws a picture (a sprite) into the rectangle, tinted.</summary>
     void DrawSprite(RectF rect, object sprite, Color tint);
 
-    void DrawText(string text, Vector2 topLeft, float fontSize, Color color);
+    /// <summary>Draws one line of text; a span, so a label draws a part of its buffer without making a string.</summary>
+    void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color color);
 
     /// <summary>The text's width and height at the size, in pixels.</summary>
-    Vector2 MeasureText(string text, float fontSize);
+    Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize);
 
     /// <summary>Limits drawing to the rectangle until the matching <see cref="PopClip"/>; clips nest.</summary>
     void PushClip(RectF rect);

@@ -41,16 +41,16 @@ public sealed class RecordingUiPainter : IUiPainter
 
     public void DrawSprite(RectF rect, object sprite, Color tint) => Sprites++;
 
-    public void DrawText(string text, Vector2 topLeft, float fontSize, Color color)
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float fontSize, Color color)
     {
         Texts++;
         if (KeepTexts)
         {
-            TextsDrawn.Add((text, topLeft, fontSize));
+            TextsDrawn.Add((text.ToString(), topLeft, fontSize));
         }
     }
 
-    public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * CharWidth, fontSize);
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float fontSize) => new(text.Length * fontSize * CharWidth, fontSize);
 
     public void PushClip(RectF rect) => Clips++;
 

@@ -3,7 +3,10 @@ using SnapLoop.Game.Board;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Content.Sound;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Economy;
 using SnapLoop.Game.Frontend;
+using SnapLoop.Platform.Rendering;
+
 namespace SnapLoop.Game.Tests.Cars;
 
 /// <summary>Which passes of a board car pay a lap, how each car's lap is timed, and what a paid lap sounds and shows.</summary>
@@ -140,6 +143,57 @@ public sealed class LapPayTests
         Assert.InRange(frames * t.Host.FrameSeconds, GameManager.LapCoinsSeconds - 0.05, GameManager.LapCoinsSeconds + 0.05);
         Assert.False(t.Game.prompText!.prompText!.SceneObject.ActiveSelf, "the lap time went before");
         Assert.Equal(1, t.Laps);
+    }
+
+    [Fact]
+    public void Laps_paid_while_the_board_is_drawn_allocate_nothing_once_warm()
+    {
+        using var t = new CarTrack();
+        using var backend = new HeadlessRenderBackend(640, 360);
+        backend.AttachTo(t.World);
+        AudioManager.Create(t.World, Sounds);
+
+        // A far level target: the bar keeps filling, so every lap writes a new experience figure
+        // (a level-up, which shows its button once a level, is not what is measured here).
+        t.Game.EnsureLevelState();
+        t.Game.ExperienceNeededForNextLevel = 1e6f;
+
+        // Two cars: laps come often, each with a lap time, a balance and an experience not shown before.
+        foreach (var name in new[] { "Police", "Basic" })
+        {
+            t.World.Prefs.SetInt(PlayerPrefNames.DriverOnMap(name, GameManager.MapName), 1);
+            t.Place(name);
+        }
+
+        t.Settle();
+        var hud = t.World.FindObjectOfType<BoardRaceView>()!.Controls!.Level;
+        var message = t.Game.prompText!.prompText!;
+        var badge = t.World.FindObjectOfType<CoinsManager>()!.coinText!;
+        Assert.True(t.Host.StepUntil(() => t.Laps >= 3, 20_000), "warm-up laps");
+
+        var target = t.Laps + 4;
+        var frames = 0;
+        var coins = t.World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
+        var experience = hud.Experience.text;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        while (t.Laps < target && frames < 20_000)
+        {
+            t.Host.Step();
+            frames++;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(target, t.Laps);
+
+        // The laps changed the texts, the texts read as before, and the badge was laid out to be drawn.
+        Assert.True(t.World.Prefs.GetInt(PlayerPrefNames.OwnedCoins) > coins, "the laps paid");
+        Assert.NotEqual(experience, hud.Experience.text);
+        Assert.Equal(t.World.Prefs.GetInt(PlayerPrefNames.OwnedCoins).ToString(CultureInfo.InvariantCulture), badge.text);
+        Assert.Equal(badge.text, Assert.Single(badge.Lines));
+        Assert.Matches(@"^\+\d+$", hud.LapCoins.text);
+        Assert.Matches(@"^Time: \d\d:\d\d\n Record: \d\d:\d\d$", message.text);
+        Assert.Matches(@"^\d+ / 1000000$", hud.Experience.text);
+        Assert.Equal(0, allocated);
     }
 
     /// <summary>The balance, the island's level bar and experience, and how many keys the store holds.</summary>
