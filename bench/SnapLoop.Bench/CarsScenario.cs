@@ -142,6 +142,8 @@ public static class CarsScenario
         long quietBytes = 0;
         var quietFrames = 0;
         long worstQuiet = 0;
+        long lapBytes = 0;
+        long worstLap = 0;
         for (var i = 0; i < frames; i++)
         {
             if (!lapFrames[i])
@@ -149,6 +151,11 @@ public static class CarsScenario
                 quietBytes += bytes[i];
                 quietFrames++;
                 worstQuiet = Math.Max(worstQuiet, bytes[i]);
+            }
+            else
+            {
+                lapBytes += bytes[i];
+                worstLap = Math.Max(worstLap, bytes[i]);
             }
         }
 
@@ -166,6 +173,7 @@ public static class CarsScenario
         EngineLog.Print(string.Create(ic, $"  frame: median {times[frames / 2]:0.0} µs, p99 {times[Math.Min(frames - 1, frames * 99 / 100)]:0.0} µs, max {times[^1]:0.0} µs; medians of the two halves {firstHalf[firstHalf.Length / 2]:0.0} and {secondHalf[secondHalf.Length / 2]:0.0} µs"));
         EngineLog.Print(string.Create(ic, $"  {frames * host.FrameSeconds / wallSeconds:0} game seconds per wall second over the timed frames (mean frame {wallSeconds * 1_000_000.0 / frames:0.0} µs)"));
         EngineLog.Print(string.Create(ic, $"  allocated: {(double)allocated / frames:0.#} bytes per frame (goal 0); frames without a lap {(quietFrames == 0 ? 0 : (double)quietBytes / quietFrames):0.#} per frame (worst {worstQuiet}); gen0 collections {gen0}"));
+        EngineLog.Print(string.Create(ic, $"  frames with a lap: {(frames == quietFrames ? 0 : (double)lapBytes / (frames - quietFrames)):0.#} bytes each (worst {worstLap})"));
         EngineLog.Print(string.Create(ic, $"  one lap outside a frame, bar full: the lap event {lapEvent} bytes, of which the board manager's handler {handler}"));
         EngineLog.Print(string.Create(ic, $"  one lap as a car reports it, bar filling: {carLap} bytes"));
         return 0;

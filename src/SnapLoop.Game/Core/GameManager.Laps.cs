@@ -616,12 +616,39 @@ public sealed partial class GameManager
     /// </summary>
     public static int WriteLapText(Span<char> into, (int Minutes, int Seconds) lap, (int Minutes, int Seconds) best)
     {
-        if (!into.TryWrite(CultureInfo.InvariantCulture, $"Time: {lap.Minutes:00}:{lap.Seconds:00}\n Record: {best.Minutes:00}:{best.Seconds:00}", out var written))
+        // Written part by part rather than through an interpolated handler: its generic figure
+        // slots box each int until the JIT has optimised the method, and a lap must not allocate.
+        var written = 0;
+        if (!(Put(into, ref written, "Time: ") && PutTwoDigits(into, ref written, lap.Minutes) && Put(into, ref written, ":")
+            && PutTwoDigits(into, ref written, lap.Seconds) && Put(into, ref written, "\n Record: ")
+            && PutTwoDigits(into, ref written, best.Minutes) && Put(into, ref written, ":") && PutTwoDigits(into, ref written, best.Seconds)))
         {
             throw new ArgumentException("no room for the lap text", nameof(into));
         }
 
         return written;
+    }
+
+    private static bool Put(Span<char> into, ref int at, ReadOnlySpan<char> text)
+    {
+        if (!text.TryCopyTo(into[at..]))
+        {
+            return false;
+        }
+
+        at += text.Length;
+        return true;
+    }
+
+    private static bool PutTwoDigits(Span<char> into, ref int at, int value)
+    {
+        if (!value.TryFormat(into[at..], out var n, "00", CultureInfo.InvariantCulture))
+        {
+            return false;
+        }
+
+        at += n;
+        return true;
     }
 
     /// <summary>"+" and the lap's coins in the general form of at most 7 digits, in the player's culture.</summary>

@@ -21,8 +21,7 @@ public sealed class CoinsManager : GameSystem
     /// <summary>The cached balance.</summary>
     public int ownedCoin;
 
-    private int shownCoin;
-    private Label? shownOn;
+    private FollowedFigure shown;
     private int textOf;
     private string? coinsText;
 
@@ -92,10 +91,7 @@ public sealed class CoinsManager : GameSystem
     protected override void Update()
     {
         Reload();
-        if (coinText.IsAlive() && (!ReferenceEquals(shownOn, coinText) || shownCoin != ownedCoin))
-        {
-            ShowCoins();
-        }
+        ShowCoins();
     }
 
     private void Reload() => ownedCoin = World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
@@ -119,11 +115,6 @@ public sealed class CoinsManager : GameSystem
             return;
         }
 
-        // Written into the label's own buffer: a lap changes the balance, and a string per lap would be garbage.
-        var figure = coinText.BeginText();
-        figure.Append(ownedCoin);
-        figure.Commit();
-        shownCoin = ownedCoin;
-        shownOn = coinText;
+        shown.Show(coinText, ownedCoin);
     }
 }

@@ -69,6 +69,7 @@ public sealed class CharacterScroller : Carousel
     private CarRarity? shownRarity;
     private int shownAmount = int.MinValue;
     private CarOwnership shownOwnership = (CarOwnership)(-1);
+    private FollowedFigure shownCoins;
     private readonly Dictionary<(Mesh Mesh, CarOwnership Look), Mesh> lookMeshes = new();
 
     protected override void Awake()
@@ -275,11 +276,7 @@ public sealed class CharacterScroller : Carousel
 
         if (totalCoins is not null && coinsManager is { } coins)
         {
-            var text = coins.GetcurrentCoins();
-            if (!string.Equals(totalCoins.text, text, StringComparison.Ordinal))
-            {
-                totalCoins.text = text;
-            }
+            shownCoins.Show(totalCoins, coins.GetCoinsInHand());
         }
 
         UpdateSelection();

@@ -1,22 +1,21 @@
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Economy;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Garage;
 
-/// <summary>A screen's own coin counter, following the balance every frame (the text is made again only when it changes).</summary>
+/// <summary>A screen's own coin counter, following the balance every frame (written again only when it changes).</summary>
 public sealed class GarageCoins : GameSystem
 {
     public Label? text;
+
+    private FollowedFigure shown;
 
     protected override void Update()
     {
         if (text is not null && coinsManager is { } coins)
         {
-            var shown = coins.GetcurrentCoins();
-            if (!ReferenceEquals(shown, text.text))
-            {
-                text.text = shown;
-            }
+            shown.Show(text, coins.GetCoinsInHand());
         }
     }
 }

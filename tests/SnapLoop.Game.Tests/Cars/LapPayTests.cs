@@ -171,6 +171,15 @@ public sealed class LapPayTests
         var badge = t.World.FindObjectOfType<CoinsManager>()!.coinText!;
         Assert.True(t.Host.StepUntil(() => t.Laps >= 3, 20_000), "warm-up laps");
 
+        // The text rasterizer keeps each glyph's picture once made: draw every figure the lap
+        // texts can show once, so a digit first met during the measured laps is not counted.
+        foreach (var label in new[] { badge, hud.Experience, hud.LapCoins, message })
+        {
+            label.text = "0123456789 +/:TimeRcord";
+        }
+
+        t.Host.Step();
+
         var target = t.Laps + 4;
         var frames = 0;
         var coins = t.World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
