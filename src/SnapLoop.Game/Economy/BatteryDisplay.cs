@@ -20,12 +20,12 @@ public static class BatteryDisplay
     public const string NoticeName = "Notice";
     public const string CountName = "Count";
 
-    private const float CountWidth = 70f;
-    private const float TimerWidth = 112f;
+    private const float CountWidth = 64f;
+    private const float TimerWidth = 104f;
 
-    private const float CellWidth = 18f;
+    private const float CellWidth = 14f;
     private const float CellHeight = 30f;
-    private const float CellGap = 3f;
+    private const float CellGap = 2f;
     private const float Padding = 7f;
 
     /// <summary>
@@ -38,7 +38,7 @@ public static class BatteryDisplay
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(cells, 1);
         var bodyWidth = (cells * CellWidth) + ((cells - 1) * CellGap) + (2 * Padding);
-        var backdrop = UiFactory.CreateImage(parent, Name, Theme.NoticeBackdrop, new Vector2(bodyWidth + CountWidth + TimerWidth + 44, 60));
+        var backdrop = UiFactory.CreateImage(parent, Name, Theme.NoticeBackdrop, new Vector2(bodyWidth + CountWidth + TimerWidth + 36, 60));
         backdrop.cornerRadius = 30f;
         backdrop.raycastTarget = false;
         var root = backdrop.GetComponent<RectTransform>()!;
@@ -46,7 +46,7 @@ public static class BatteryDisplay
         var at = corner ?? new Vector2(0.5f, 0f);
         root.Pin(at, offset ?? new Vector2(0, 24));
         var inner = UiFactory.CreateElement(root.Transform, "Inner");
-        inner.Stretch(left: 12, right: 12);
+        inner.Stretch(left: 12, right: 8);
 
         var body = UiFactory.CreateImage(inner.Transform, "Battery", new Color(0, 0, 0, 0.35f), new Vector2(bodyWidth, 44));
         body.cornerRadius = 12f;
@@ -77,7 +77,7 @@ public static class BatteryDisplay
         count.minSize = 12f;
         count.wrap = false;
         count.raycastTarget = false;
-        count.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0.5f), new Vector2(CountWidth, 44), new Vector2(0, 0.5f)).anchoredPosition = new Vector2(bodyWidth + 14, 0);
+        count.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0.5f), new Vector2(CountWidth, 44), new Vector2(0, 0.5f)).anchoredPosition = new Vector2(bodyWidth + 12, 0);
 
         var timer = Theme.Text(inner.Transform, TimerName, EnergyManager.FullText, 26f, Theme.Yellow, new Vector2(TimerWidth, 44));
         timer.bestFit = true;
@@ -86,7 +86,7 @@ public static class BatteryDisplay
         timer.wrap = false;
         timer.raycastTarget = false;
         var timerRect = timer.GetComponent<RectTransform>()!.Anchor(new Vector2(0, 0.5f), new Vector2(TimerWidth, 44), new Vector2(0, 0.5f));
-        timerRect.anchoredPosition = new Vector2(bodyWidth + 14 + CountWidth + 6, 0);
+        timerRect.anchoredPosition = new Vector2(bodyWidth + 12 + CountWidth + 4, 0);
 
         // Under the pill rather than over it: at the top of the screen there is no room above.
         var notice = UiFactory.CreateElement(inner.Transform, NoticeName, new Vector2(90, 40));
