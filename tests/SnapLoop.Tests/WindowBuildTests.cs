@@ -48,15 +48,14 @@ public sealed class WindowBuildTests : IDisposable
         var window = await WaitForFirstFrame(game);
         await game.WaitUntil(() => GameRun.ReadyLines(ReadyPath).Contains("scenario-done"), TimeSpan.FromSeconds(120), "the scripted build to hand the board over");
 
-        // The car selection slides in a moment after the hand-over: Select is pressed until the
-        // store has the car on the island (a press before the screen is up lands on the board).
+        // The car selection slides in a moment after the hand-over: Select, then Race on the panel
+        // that confirms the first race, are pressed until the store has the car on the island (a
+        // press before the screen is up lands on the board).
         for (var attempt = 0; attempt < 10 && StorePeek.Text(folder, "Map 1_Car_1") != "Basic"; attempt++)
         {
-            Xdotool.Run($"mousemove --window {window} 1102 601");
-            await Task.Delay(100);
-            Xdotool.Run("mousedown 1");
-            await Task.Delay(150);
-            Xdotool.Run("mouseup 1");
+            await Press(window, 1102, 601);
+            await Task.Delay(400);
+            await Press(window, 760, 440);
             await Poll(() => StorePeek.Text(folder, "Map 1_Car_1") == "Basic", TimeSpan.FromSeconds(2));
         }
 
@@ -91,6 +90,15 @@ public sealed class WindowBuildTests : IDisposable
         var id = string.Empty;
         await game.WaitUntil(() => (id = Xdotool.Run("search --name ^SnapLoop$", check: false).Trim()).Length > 0, TimeSpan.FromSeconds(10), "the window to be found by its title");
         return id.Split('\n')[0];
+    }
+
+    private static async Task Press(string window, int x, int y)
+    {
+        Xdotool.Run($"mousemove --window {window} {x} {y}");
+        await Task.Delay(100);
+        Xdotool.Run("mousedown 1");
+        await Task.Delay(150);
+        Xdotool.Run("mouseup 1");
     }
 
     private static async Task Poll(Func<bool> condition, TimeSpan limit)

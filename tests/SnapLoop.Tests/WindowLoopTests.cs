@@ -73,11 +73,14 @@ public sealed class WindowLoopTests : IDisposable
                 Assert.True(await Steady(() => StorePeek.Int(folder, drop.Kind) == expected), $"drop {i + 1} ({drop.Kind}) let go over its preview did not take: stock {StorePeek.Int(folder, drop.Kind)}, expected {expected}");
             }
 
-            // The closed-track panel is up only when the ends met; Continue accepts the track and the car selection follows.
+            // The closed-track panel is up only when the ends met; Continue accepts the track and the car selection follows,
+            // and the first car asks to confirm the race before it is placed.
             await Click(window, plan.Continue);
             Assert.True(await Until(async () =>
             {
                 await Click(window, plan.Select);
+                await Task.Delay(400);
+                await Click(window, plan.Race);
                 return StorePeek.Text(folder, "Map 1_Car_1") == "Basic";
             }, TimeSpan.FromSeconds(30)), "the closed loop was not accepted: no car could be picked for it");
             Assert.Equal(1, StorePeek.Int(folder, "Straight"));
@@ -105,7 +108,7 @@ public sealed class WindowLoopTests : IDisposable
 
     private sealed record Drop(string Kind, Vector2 Icon, Vector2 Away, Vector2 Preview);
 
-    private sealed record Plan(List<Drop> Drops, Vector2 Continue, Vector2 Select);
+    private sealed record Plan(List<Drop> Drops, Vector2 Continue, Vector2 Select, Vector2 Race);
 
     /// <summary>
     /// Plays the loop on the same board headless, with the same settings and stock, and notes where
@@ -158,7 +161,12 @@ public sealed class WindowLoopTests : IDisposable
         Button? select = null;
         Assert.True(host.StepUntil(() => (select = FindSelect(world)) is not null, 1200), "no car selection after the loop");
         host.Step(2);
-        var result = new Plan(drops, proceed, select!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        var selectAt = select!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        host.Input.Click(selectAt);
+        host.PlayInput(2);
+        var race = world.FindObjectOfType<BoardRaceView>()!.Controls!.RaceButton;
+        Assert.True(race.SceneObject.ActiveInHierarchy, "no confirm-race panel after the car was chosen");
+        var result = new Plan(drops, proceed, selectAt, race.GetComponent<RectTransform>()!.ScreenRect.Center);
         backend.DetachFrom(world);
         return result;
     }

@@ -8,6 +8,8 @@ namespace SnapLoop.Game.Board;
 /// <summary>
 /// The board's message line: a label shown with a text and hidden again after a delay. A new
 /// message replaces the one shown and gets its whole delay: the earlier one's delay no longer counts.
+/// When a message's delay ends the board's lap timer starts again from 0, so the lap after a lap
+/// message is timed from the moment the message goes.
 /// The dark pill behind it follows the label, whoever shows or hides it, and is about as wide as its text.
 /// </summary>
 /// <remarks>
@@ -27,6 +29,9 @@ public sealed class BoardMessageLine : GameSystem
 
     /// <summary>When the shown message goes; NaN while nothing this line showed is waiting to go.</summary>
     private double hideAt = double.NaN;
+
+    /// <summary>The line is showing a message of its own that has not timed out.</summary>
+    public bool IsShowing => !double.IsNaN(hideAt) && prompText.IsAlive() && prompText.SceneObject.ActiveSelf;
 
     public void Show(string text, float seconds)
     {
@@ -64,6 +69,11 @@ public sealed class BoardMessageLine : GameSystem
             if (prompText.IsAlive())
             {
                 prompText.SceneObject.SetActive(false);
+            }
+
+            if (gameManager is { } gm)
+            {
+                gm.timer = 0f;
             }
         }
     }

@@ -5,6 +5,7 @@ using SnapLoop.Game.Economy;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Garage;
 using SnapLoop.Game.Progression;
+using SnapLoop.Game.Storage;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Upgrades;
 using SnapLoop.Platform.Core;
@@ -31,6 +32,11 @@ public static class BoardRace
     public const string HintName = "New Hint";
     public const string DriveHintName = "Drive Hint";
     public const string DriveHintText = "Press and hold on the track to drive";
+    public const string ConfirmRacePanelName = "Confirm Race Panel";
+    public const string RaceButtonName = "Race Button";
+    public const string NotYetButtonName = "Not Yet Button";
+    public const string RaceCostName = "Race Cost";
+    public const string ConfirmRaceTitle = "Ready to race?";
 
     /// <summary>What the race half built, for the board's controls and for tests.</summary>
     public sealed record Controls(
@@ -44,7 +50,11 @@ public static class BoardRace
         Label Coins,
         LevelHud.Widgets Level,
         Button RebuildButton,
-        ReconstructTrack Rebuild);
+        ReconstructTrack Rebuild,
+        EnergyManager Energy,
+        SceneObject ConfirmRace,
+        Button RaceButton,
+        Button NotYetButton);
 
     public static Controls Build(World world, GameEvents events, BoardScene.Built board, SceneObject tray, SceneObject undo)
     {
@@ -59,22 +69,75 @@ public static class BoardRace
         var uiObject = world.CreateObject(UIManagerName);
         var ui = uiObject.AddComponent<UIManager>();
         ui.prompText = messages.prompText;
+        ui.messageLine = messages;
         ui.TrackPieceList = tray;
-        BoardScene.Listen(uiObject, events.OnCompletedLapEvent, ui, nameof(UIManager.OnCompleteLap));
-        BoardScene.Listen(uiObject, events.OnSavedTrackEvent, ui, nameof(UIManager.OnSavedTrack));
-        BoardScene.Listen(uiObject, events.OnSelectedCarEvent, ui, nameof(UIManager.OnSelectedCar));
         BoardScene.Listen(uiObject, events.OnTrackCompletedEvent, ui, nameof(UIManager.OnTrackComplete));
+        BoardScene.Listen(uiObject, events.OnCompletedLapEvent, ui, nameof(UIManager.OnCompleteLap));
+        BoardScene.Listen(uiObject, events.OnLoadedTrackEvent, ui, nameof(UIManager.OnLoadedTrack));
+        BoardScene.Listen(uiObject, events.OnSavedTrackEvent, ui, nameof(UIManager.OnSavedTrack));
+        BoardScene.Listen(uiObject, events.OnPlacedStartPieceEvent, ui, nameof(UIManager.OnPlaceStartPiece));
+        BoardScene.Listen(uiObject, events.OnSelectedCarEvent, ui, nameof(UIManager.OnSelectedCar));
+        BoardScene.Listen(uiObject, events.OnOpenSavedSlotsEvent, ui, nameof(UIManager.OnOpenSavedSlots));
+        BoardScene.Listen(uiObject, events.OnRestartLevelEvent, ui, nameof(UIManager.OnRestartLevel));
+        BoardScene.Listen(uiObject, events.OnCompleteLevelEvent, ui, nameof(UIManager.OnCompleteLevel));
+        BoardScene.Listen(uiObject, events.OnUnboxPrizeEvent, ui, nameof(UIManager.OnUnboxPrize));
+        BoardScene.Listen(uiObject, events.OnGameOverEvent, ui, nameof(UIManager.OnGameOver));
+        BoardScene.Listen(uiObject, events.OnPlayConfettiEvent, ui, nameof(UIManager.OnPlayConfetti));
+
+        // The game-flow manager says what an overlap means now; the bare board's line answered it until here.
+        BoardScene.Rebind(messages.SceneObject, events.OnTrackPieceOverlapEvent, ui, nameof(UIManager.OnTrackPieceOverlap));
 
         var coins = CoinLabel.Create(canvas.Transform, board.Coins);
 
+        // Top left, clear of the level bar in the middle and the coins on the right.
+        var energy = BatteryDisplay.Create(canvas.Transform, corner: Vector2.Zero, offset: new Vector2(24f, 24f));
+        ui.energyManager = energy;
+        if (energy.GetComponent<EnergyBuzz>() is { } buzz)
+        {
+            ui.Vibrate.Add(buzz, nameof(EnergyBuzz.Buzz));
+        }
+
         var carList = world.CreateObject(CarListName).AddComponent<CarList>();
-        var selection = CarSelectionPanel.Build(world, gm.Cars, carList, gm.mainCamera);
+        var selection = CarSelectionPanel.Build(world, gm.Cars, null, gm.mainCamera);
         ui.CarSelectionUI = selection.Root;
         var back = Theme.Button(selection.Canvas.Transform, BackButtonName, "Back", Theme.Orange, new Vector2(150, 64));
         back.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(24f, -18f));
         back.onClick.AddListener(() => selection.SetOpen(false));
         ui.GarageCarSelectionBack = back.SceneObject;
         CarScreens.Build(world, canvas, carList, gm.Cars, selection.Root);
+
+        var confirmRace = ConfirmRacePanel(canvas, energy, out var race, out var notYet);
+        ui.ConfirmRacePanel = confirmRace;
+        race.onClick.Add(ui, nameof(UIManager.ConfirmRace));
+        string? chosen = null;
+        selection.Scroller.onSelect.AddListener(() =>
+        {
+            // Only the first car starts a race, so only it asks, and pays; later cars join the race
+            // under way, and a loaded track's own cars come back as they were.
+            if (ui.StartedRacing || SaveAndLoadTrack.isSaveTrackLoaded || gm.puzzleMode || !selection.Scroller.currentCharacter.IsAlive())
+            {
+                carList.SelectCarEvent();
+                return;
+            }
+
+            chosen = selection.Scroller.currentCharacter.Name;
+            selection.SetOpen(false);
+            ui.OpenConfirmRacePanel();
+        });
+        ui.RaceConfirmed.AddListener(() =>
+        {
+            if (chosen is { } car)
+            {
+                chosen = null;
+                carList.PlaceCar(car);
+            }
+        });
+        notYet.onClick.AddListener(() =>
+        {
+            confirmRace.SetActive(false);
+            chosen = null;
+            selection.SetOpen(true);
+        });
 
         var upgrades = UpgradePanel.Create(canvas.Transform);
         Slot(upgrades.OpenButton, 0);
@@ -128,9 +191,34 @@ public static class BoardRace
         watch.sideButtons = [driversButton.GetComponent<RectTransform>()!, upgrades.OpenButton.GetComponent<RectTransform>()!, rebuildButton.GetComponent<RectTransform>()!, addCar.GetComponent<RectTransform>()!];
 
         var level = LevelHud.Create(world, canvas, gm);
-        var parts = new Controls(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins, level, rebuildButton, rebuild);
+        var parts = new Controls(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins, level, rebuildButton, rebuild, energy, confirmRace, race, notYet);
         uiObject.AddComponent<BoardRaceView>().Controls = parts;
         return parts;
+    }
+
+    /// <summary>
+    /// The panel that asks before the first car starts the race: what a race costs against the
+    /// energy in hand, the race button that pays, and a button back to the cars; hidden.
+    /// </summary>
+    private static SceneObject ConfirmRacePanel(Canvas canvas, EnergyManager energy, out Button race, out Button notYet)
+    {
+        var panel = Theme.Panel(canvas.Transform, ConfirmRacePanelName, new Vector2(600, 290));
+        var obj = panel.SceneObject;
+        Theme.Text(panel.Transform, "Title", ConfirmRaceTitle, Theme.TitleSize, Theme.Ink, new Vector2(540, 60), TextAnchor.MiddleCenter)
+            .GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -90);
+        var cost = Theme.Text(panel.Transform, RaceCostName, string.Empty, Theme.BodySize + 2, Theme.InkSoft, new Vector2(560, 70), TextAnchor.MiddleCenter);
+        cost.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -15);
+        var notice = obj.AddComponent<RaceCostNotice>();
+        notice.energy = energy;
+        notice.text = cost;
+        notice.enoughColor = Theme.InkSoft;
+        notice.shortColor = Theme.Red;
+        race = Theme.Button(panel.Transform, RaceButtonName, "Race!", Theme.Green, new Vector2(220, 72));
+        race.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(120, 80);
+        notYet = Theme.Button(panel.Transform, NotYetButtonName, "Back to cars", Theme.Orange, new Vector2(220, 72));
+        notYet.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-120, 80);
+        obj.SetActive(false);
+        return obj;
     }
 
     /// <summary>A button on the right edge, in the <paramref name="slot"/>th place under the coin badge.</summary>

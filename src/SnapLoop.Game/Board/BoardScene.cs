@@ -110,6 +110,22 @@ public static class BoardScene
         return obj;
     }
 
+    /// <summary>Points the listener of <paramref name="obj"/> that hears <paramref name="gameEvent"/> at another response, keeping its place among the event's listeners.</summary>
+    internal static void Rebind(SceneObject obj, GameEvent gameEvent, Component target, string method)
+    {
+        foreach (var listener in obj.GetComponents<EventListener>())
+        {
+            if (Array.IndexOf(listener.Events, gameEvent) >= 0)
+            {
+                listener.Response = new ResponseAction();
+                listener.Response.Add(target, method);
+                return;
+            }
+        }
+
+        Listen(obj, gameEvent, target, method);
+    }
+
     /// <summary>Makes <paramref name="obj"/> answer <paramref name="gameEvent"/> with the named response of <paramref name="target"/>.</summary>
     internal static void Listen(SceneObject obj, GameEvent gameEvent, Component target, string method)
     {

@@ -5,6 +5,7 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
+using SnapLoop.Game.Storage;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform.Core;
@@ -112,7 +113,8 @@ public static class PlayableBoard
 
             var proceed = Theme.Button(panel.Transform, ContinueButtonName, "Continue", Theme.Green, new Vector2(220, 72));
             proceed.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 40);
-            var eventsManager = built.Events;
+            var saver = world.FindObjectOfType<SaveAndLoadTrack>() ?? world.CreateObject(nameof(SaveAndLoadTrack)).AddComponent<SaveAndLoadTrack>();
+            var save = new ResponseAction().Add(saver, nameof(SaveAndLoadTrack.SaveToXML));
             proceed.onClick.AddListener(() =>
             {
                 panel.SetActive(false);
@@ -126,10 +128,9 @@ public static class PlayableBoard
 
                 undo.SceneObject.SetActive(false);
                 tray.SetActive(false);
-                eventsManager.Invoke(events.OnTrackCompletedEvent);
 
-                // Until tracks can be saved, accepting the track counts as saving it: the car selection follows.
-                eventsManager.Invoke(events.OnSavedTrackEvent);
+                // Saving completes the track and the car selection follows the save.
+                save.Invoke();
             });
         }
 

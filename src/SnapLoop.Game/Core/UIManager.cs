@@ -1,3 +1,7 @@
+using System.Globalization;
+using SnapLoop.Game.Board;
+using SnapLoop.Game.Economy;
+using SnapLoop.Game.Storage;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Routines;
@@ -14,6 +18,28 @@ public sealed partial class UIManager : GameSystem
 {
     public const string OverlapMessage = PreventTrackOverlapping.OverlapMessage;
     public const string NoEnergyMessage = "You don't have enough energy";
+    public const string ReconstructionDoneMessage = "Reconstruction done!";
+    public const string LevelCompletedMessage = "Level Completed!";
+
+    /// <summary>Seconds each message stays on the line.</summary>
+    public const float OverlapSeconds = 2f;
+    public const float SavedSeconds = 1f;
+    public const float NoEnergySeconds = 1f;
+    public const float LevelCompletedSeconds = 1f;
+
+    /// <summary>After a save, the car selection opens this much later.</summary>
+    public const float SavedToSelectionSeconds = 1.2f;
+
+    /// <summary>After a loaded track, the car selection opens this much later.</summary>
+    public const float LoadedToSelectionSeconds = 2f;
+
+    /// <summary>A car is chosen: the race starts this much later.</summary>
+    public const float CountStartSeconds = 0.1f;
+
+    public const float AddNewCarSeconds = 0.1f;
+
+    /// <summary>A completed puzzle level counts as a lap this much later.</summary>
+    public const float LevelLapSeconds = 0.8f;
 
     /// <summary>A completed saved track was loaded in the AR scene (cleared by <see cref="ClassWideState.Reset"/>).</summary>
     public static bool isCompletedTrackLoaded;
@@ -34,6 +60,18 @@ public sealed partial class UIManager : GameSystem
     public SceneObject? TrackPieceListButtons;
     public Label? CoinText;
 
+    /// <summary>The scene's energy manager, which a race or a level start is paid from.</summary>
+    public EnergyManager? energyManager;
+
+    /// <summary>The line that times the messages of <see cref="prompText"/>; found or made on the first message.</summary>
+    public BoardMessageLine? messageLine;
+
+    /// <summary>The device's vibration, as the scene gives it.</summary>
+    public ResponseAction Vibrate = new();
+
+    /// <summary>What the confirm-race panel's race control goes on with once the start is paid (the scene places the chosen car).</summary>
+    public ResponseAction RaceConfirmed = new();
+
     private bool selectedCar;
     private bool startedRacing;
 
@@ -49,17 +87,20 @@ public sealed partial class UIManager : GameSystem
         }
     }
 
-    /// <summary>Shows a message in the line for <paramref name="seconds"/>.</summary>
+    /// <summary>
+    /// Shows a message in the line for <paramref name="seconds"/>. A later message replaces it and
+    /// gets its own whole delay: one deadline for the line, not a routine per message, so an
+    /// earlier message's delay never cuts a later one short.
+    /// </summary>
     public void ShowMessage(string text, float seconds)
     {
-        if (prompText is null)
+        var line = MessageLine();
+        if (line is null)
         {
             return;
         }
 
-        prompText.SceneObject.SetActive(true);
-        prompText.text = text;
-        StartRoutine(ToggleObjectAfterSeconds(seconds, prompText.SceneObject, false));
+        line.Show(text, seconds);
     }
 
     /// <summary>Waits, then shows or hides the object; the board's lap timer starts again from 0.</summary>
@@ -83,9 +124,10 @@ public sealed partial class UIManager : GameSystem
         e.Raise();
     }
 
+    /// <summary>The race countdown: once per board, a moment after the first car is chosen.</summary>
     public IEnumerator<Wait> CountStart()
     {
-        yield return Wait.Seconds(0.1f);
+        yield return Wait.Seconds(CountStartSeconds);
         if (startedRacing)
         {
             yield break;
@@ -98,7 +140,7 @@ public sealed partial class UIManager : GameSystem
 
     public IEnumerator<Wait> ShowCarSelection()
     {
-        yield return Wait.Seconds(2f);
+        yield return Wait.Seconds(LoadedToSelectionSeconds);
         DebugLogger.LogMessage("ShowUI");
         CarSelectionUI?.SetActive(true);
         GarageCarSelectionUI?.SetActive(true);
@@ -114,45 +156,58 @@ public sealed partial class UIManager : GameSystem
         }
     }
 
-    public void OnTrackPieceOverlap() => ShowMessage(OverlapMessage, 2f);
+    public void OnTrackPieceOverlap() => ShowMessage(OverlapMessage, OverlapSeconds);
 
     public void OnOpenSavedSlots() => SavedFileList?.SetActive(true);
 
     /// <summary>
-    /// A saved track was loaded, or (until saving exists) a fresh track was accepted: outside the AR
-    /// scene the car selection opens after 2 s.
+    /// A saved track was read: the slot list goes. Unless the island's own cars come back with it,
+    /// the car selection opens 2 s later outside the AR scene.
     /// </summary>
     public void OnLoadedTrack()
     {
         SavedFileList?.SetActive(false);
-        // No saved track can be flagged as loaded until saved tracks exist.
-        DebugLogger.LogMessage("Inside TrackLoaded False");
-        if (!GameManager.isARScene)
+        var loaded = SaveAndLoadTrack.isSaveTrackLoaded;
+        DebugLogger.LogMessage(loaded ? "Inside TrackLoaded True" : "Inside TrackLoaded False");
+        if (!loaded)
         {
-            StartRoutine(ShowCarSelection());
+            if (!GameManager.isARScene)
+            {
+                StartRoutine(ShowCarSelection());
+                return;
+            }
+
+            DebugLogger.LogMessage("Inside place completed track");
+            isCompletedTrackLoaded = true;
             return;
         }
 
-        DebugLogger.LogMessage("Inside place completed track");
-        isCompletedTrackLoaded = true;
+        if (GameManager.isARScene)
+        {
+            isCompletedTrackLoaded = true;
+        }
     }
 
     /// <summary>
-    /// The track was saved (or, until saving exists, accepted from the closed-track panel): a
-    /// message, then the car selection; during a rebuild the cars come back on the new curve.
+    /// The track was saved: a message, then the car selection; during a rebuild the cars come
+    /// back on the new curve instead.
     /// </summary>
     public void OnSavedTrack()
     {
         var gm = gameManager;
         if (!GameManager.isReConstruct)
         {
+            // Without a file name nothing was written under one, so there is no file to name.
             if (!string.IsNullOrEmpty(gm?.xmlFile))
             {
-                ShowMessage("Saved " + gm.xmlFile + " track", 1f);
+                ShowMessage("Saved " + gm.xmlFile + " track", SavedSeconds);
             }
 
             PopUpPanel?.SetActive(false);
-            StartRoutine(OpenGarageAfter(1.2f));
+            StartRoutine(ToggleObjectAfterSeconds(SavedToSelectionSeconds, CarSelectionUI, true));
+            StartRoutine(ToggleObjectAfterSeconds(SavedToSelectionSeconds, GarageCarSelectionUI, true));
+            StartRoutine(ToggleObjectAfterSeconds(SavedToSelectionSeconds, GarageCarSelectionBack, false));
+            StartRoutine(ToggleObjectAfterSeconds(SavedToSelectionSeconds, gm?.HoloEffect, true));
             return;
         }
 
@@ -170,7 +225,7 @@ public sealed partial class UIManager : GameSystem
             }
         }
 
-        ShowMessage("Reconstruction done!", 1f);
+        ShowMessage(ReconstructionDoneMessage, SavedSeconds);
         gm?.ShowUpgradeButtonsIfUnlocked();
     }
 
@@ -202,13 +257,53 @@ public sealed partial class UIManager : GameSystem
         }
     }
 
+    /// <summary>A puzzle level starts again: its palette buttons and title come back, and its race may start once more.</summary>
+    public void OnRestartLevel()
+    {
+        if (gameManager is not { puzzleMode: true })
+        {
+            return;
+        }
+
+        TrackPieceListButtons?.SetActive(true);
+        startedRacing = false;
+        if (levelText.IsAlive())
+        {
+            levelText.SceneObject.SetActive(true);
+            var level = (levelsManager?.currentLevel ?? 0) + 1;
+            levelText.text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>A puzzle level was paid for: the next-level panel goes and the level counts as a lap a moment later.</summary>
+    public void OnCompleteLevel()
+    {
+        if (gameManager is not { puzzleMode: true })
+        {
+            return;
+        }
+
+        MoveToNextLevelPanel?.SetActive(false);
+        if (eventsManager?.OnCompletedLapEvent is { } lap)
+        {
+            StartRoutine(RaiseGameEventAfterSecond(lap, LevelLapSeconds));
+        }
+    }
+
+    public void OnUnboxPrize()
+    {
+        levelText?.SceneObject.SetActive(false);
+        Speedometer?.SetActive(false);
+        MoveToNextLevelPanel?.SetActive(true);
+    }
+
     public void OnGameOver()
     {
         levelText?.SceneObject.SetActive(false);
         GameOverPanel?.SetActive(true);
     }
 
-    public void OnPlayConfetti() => ShowMessage("Level Completed!", 1f);
+    public void OnPlayConfetti() => ShowMessage(LevelCompletedMessage, LevelCompletedSeconds);
 
     public void OpenCarSelection()
     {
@@ -228,7 +323,19 @@ public sealed partial class UIManager : GameSystem
         }
     }
 
-    public void AddNewCar() => StartRoutine(OpenGarageAfter(0.1f));
+    /// <summary>The confirm-race panel's race control: the start is paid, then the race goes on; without the energy the panel stays.</summary>
+    public void ConfirmRace()
+    {
+        if (!SpendEnergy())
+        {
+            return;
+        }
+
+        ConfirmRacePanel?.SetActive(false);
+        RaceConfirmed.Invoke();
+    }
+
+    public void AddNewCar() => StartRoutine(CallAfter(AddNewCarSeconds));
 
     public void OpenGarageToAddNewCar()
     {
@@ -238,9 +345,59 @@ public sealed partial class UIManager : GameSystem
         gameManager?.HoloEffect?.SetActive(true);
     }
 
-    private IEnumerator<Wait> OpenGarageAfter(float seconds)
+    /// <summary>Spends a start's energy on a puzzle level; without it the device buzzes and the line says so.</summary>
+    public void UseEnergy() => SpendEnergy();
+
+    /// <summary>True when a start's energy was spent (and the level-completed event raised).</summary>
+    public bool SpendEnergy()
+    {
+        var energy = energyManager.IsAlive() ? energyManager : World.FindObjectOfType<EnergyManager>();
+        if (energy is not null && energy.UseEnergy())
+        {
+            eventsManager?.OnCompleteLevelEvent?.Raise();
+            return true;
+        }
+
+        Vibrate.Invoke();
+        ShowMessage(NoEnergyMessage, NoEnergySeconds);
+        return false;
+    }
+
+    private IEnumerator<Wait> CallAfter(float seconds)
     {
         yield return Wait.Seconds(seconds);
         OpenGarageToAddNewCar();
+    }
+
+    /// <summary>The line that times <see cref="prompText"/>: the scene's, or one made here for a scene without one.</summary>
+    private BoardMessageLine? MessageLine()
+    {
+        if (messageLine.IsAlive() && ReferenceEquals(messageLine.prompText, prompText))
+        {
+            return messageLine;
+        }
+
+        if (!prompText.IsAlive())
+        {
+            return null;
+        }
+
+        messageLine = null;
+        foreach (var line in World.FindObjectsOfType<BoardMessageLine>())
+        {
+            if (ReferenceEquals(line.prompText, prompText))
+            {
+                messageLine = line;
+                break;
+            }
+        }
+
+        if (messageLine is null)
+        {
+            messageLine = SceneObject.AddComponent<BoardMessageLine>();
+            messageLine.prompText = prompText;
+        }
+
+        return messageLine;
     }
 }

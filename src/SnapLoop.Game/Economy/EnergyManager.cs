@@ -47,6 +47,9 @@ public sealed class EnergyManager : Component
     public SceneObject? textAnimation;
     public bool restoring;
 
+    /// <summary>The energy as a figure against the maximum ("7/10"), beside the cells.</summary>
+    public Label? textCount;
+
     private IRemoteConfigClient? subscribedClient;
     private Action<ConfigOrigin>? remoteSettingsHandler;
     private Routine? restoreRoutine;
@@ -58,10 +61,19 @@ public sealed class EnergyManager : Component
     private int shownMinutes;
     private int shownSeconds;
     private Label? timerShownOn;
+    private int shownCount = int.MinValue;
+    private int shownCountMax;
+    private Label? countShownOn;
     private DateTime storedNext = DateTime.MinValue;
     private DateTime storedLast = DateTime.MinValue;
 
     private DateTime Now => World.Now;
+
+    /// <summary>The energy covers one start.</summary>
+    public bool CanStart => totalEnergy >= eneryRequirePerLevel;
+
+    /// <summary>How long until the next unit comes back; zero when energy is full or the unit is already due.</summary>
+    public TimeSpan TimeToNextUnit => totalEnergy >= maxEnergy || nextEnergyTime <= Now ? TimeSpan.Zero : nextEnergyTime - Now;
 
     /// <summary>Spends one start's worth of energy; false, with nothing changed, when there is not enough.</summary>
     public bool UseEnergy()
@@ -71,13 +83,15 @@ public sealed class EnergyManager : Component
             return false;
         }
 
+        var wasFull = totalEnergy >= maxEnergy;
         totalEnergy -= eneryRequirePerLevel;
         StoreEnergy();
         if (!restoring)
         {
-            // Only a counter that has just left full starts a fresh interval; otherwise the stored
-            // due time stays, so the grid of due times is kept.
-            if (totalEnergy + 1 == maxEnergy)
+            // A counter that has just left full starts a fresh interval, whatever the cost: the
+            // due time stored when it was last restoring lies in the past and would pay the spend
+            // straight back. Otherwise the stored due time stays, so the grid of due times is kept.
+            if (wasFull && totalEnergy < maxEnergy)
             {
                 nextEnergyTime = Now.AddSeconds(restoreDuration);
             }
@@ -109,14 +123,24 @@ public sealed class EnergyManager : Component
     /// <summary>The form a due time is stored in: the device culture's general date and time, whole seconds.</summary>
     public static string DateText(DateTime time) => time.ToString(CultureInfo.CurrentCulture);
 
-    /// <summary>Reads the remote values; absent keys give 0. They take effect at their next use.</summary>
+    /// <summary>
+    /// Reads the values a fetch of this session brought; they take effect at their next use. A
+    /// fetch that brought nothing new (defaults, or an earlier session's cache) and a key the
+    /// service did not send keep the value in force: read as 0, a missing maximum would leave
+    /// energy "Full" at 0 for good and a missing cost would make every start free.
+    /// </summary>
     public void OnRemoteSettings(ConfigOrigin origin)
     {
+        if (origin != ConfigOrigin.Remote)
+        {
+            return;
+        }
+
         var client = subscribedClient ?? GameServices.Of(World).RemoteConfig;
-        eneryRequirePerLevel = client.GetInt(EnergyRequirePerGameKey, 0);
-        maxEnergy = client.GetInt(MaximumEnergyKey, 0);
-        initialEnergy = client.GetInt(InitialEnergyKey, 0);
-        restoreDuration = client.GetInt(EnergyRestoreDurationKey, 0);
+        eneryRequirePerLevel = client.GetInt(EnergyRequirePerGameKey, eneryRequirePerLevel);
+        maxEnergy = client.GetInt(MaximumEnergyKey, maxEnergy);
+        initialEnergy = client.GetInt(InitialEnergyKey, initialEnergy);
+        restoreDuration = client.GetInt(EnergyRestoreDurationKey, restoreDuration);
     }
 
     protected override void OnEnable()
@@ -247,7 +271,7 @@ public sealed class EnergyManager : Component
         timerShownOn = textTimer;
     }
 
-    /// <summary>Stores the counter and shows it in the battery cells.</summary>
+    /// <summary>Stores the counter and shows it in the battery cells and the figure.</summary>
     private void StoreEnergy()
     {
         World.Prefs.SetInt(TotalEnergyKey, totalEnergy);
@@ -258,6 +282,14 @@ public sealed class EnergyManager : Component
             {
                 cell.SetActive(totalEnergy >= i + 1);
             }
+        }
+
+        if (textCount.IsAlive() && (totalEnergy != shownCount || maxEnergy != shownCountMax || !ReferenceEquals(countShownOn, textCount)))
+        {
+            textCount.text = totalEnergy.ToString(CultureInfo.InvariantCulture) + "/" + maxEnergy.ToString(CultureInfo.InvariantCulture);
+            shownCount = totalEnergy;
+            shownCountMax = maxEnergy;
+            countShownOn = textCount;
         }
     }
 

@@ -77,6 +77,9 @@ public sealed class ReadableBoardTests
         Assert.Equal("Basic", selection.Scroller.currentCharacter!.Name);
 
         t.Click(selection.SelectButton);
+        Assert.True(t.Host.StepUntil(() => view.ConfirmRace.ActiveInHierarchy, 10), "the first car asks to confirm the race");
+        t.Host.Step();
+        t.Click(view.RaceButton);
         Assert.True(t.Host.StepUntil(() => view.UI.StartedRacing, 120), "the race starts");
         t.Host.Step();
         var hint = t.World.FindObjectsOfType<Image>().Single(i => i.Name == BoardRace.DriveHintName);

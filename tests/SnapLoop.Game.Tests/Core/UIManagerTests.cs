@@ -89,4 +89,40 @@ public sealed class UIManagerTests
         Assert.Equal(selectionOpens, flow.Ui.CarSelectionUI!.ActiveSelf);
         Assert.False(GameManager.isReConstruct);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_completed_puzzle_level_counts_as_a_lap_0_8_seconds_later_and_a_restart_lets_its_race_start_again(bool puzzle)
+    {
+        using var flow = new Flow();
+        var canvas = flow.Ui.prompText!.Transform.Parent!;
+        flow.Ui.levelText = UiFactory.CreateLabel(canvas, "Level Title", string.Empty);
+        flow.Ui.levelText.SceneObject.SetActive(false);
+        flow.Ui.MoveToNextLevelPanel = UiFactory.CreateElement(canvas, "Next Level").SceneObject;
+        var levels = flow.Host.World.CreateObject("LevelsManager").AddComponent<SnapLoop.Game.Progression.LevelsManager>();
+        levels.currentLevel = 4;
+        var laps = 0;
+        var counter = flow.Host.World.CreateObject("Lap Listener");
+        counter.SetActive(false);
+        var listener = counter.AddComponent<EventListener>();
+        listener.Events = [flow.Events.OnCompletedLapEvent];
+        listener.Response.AddListener(() => laps++);
+        counter.SetActive(true);
+        flow.Ui.OnSelectedCar();
+        flow.Host.Step(10);
+        Assert.True(flow.Ui.StartedRacing);
+        flow.Game.puzzleMode = puzzle;
+
+        flow.Ui.OnCompleteLevel();
+        Assert.Equal(!puzzle, flow.Ui.MoveToNextLevelPanel.ActiveSelf);
+        flow.Host.Step(46);
+        Assert.Equal(0, laps);
+        flow.Host.Step(6);
+        Assert.Equal(puzzle ? 1 : 0, laps);
+
+        flow.Ui.OnRestartLevel();
+        Assert.Equal((puzzle ? "Level 5" : string.Empty, puzzle), (flow.Ui.levelText.text, flow.Ui.levelText.SceneObject.ActiveSelf));
+        Assert.Equal(!puzzle, flow.Ui.StartedRacing);
+    }
 }

@@ -7,8 +7,9 @@ using SnapLoop.Platform.UI;
 namespace SnapLoop.Game.Tests.Economy;
 
 /// <summary>
-/// A headless world with the battery display on a canvas and a remote configuration that carries
-/// the four energy values (10 units, 10 at first, 600 s a unit, 1 a start) unless told otherwise.
+/// A headless world with the battery display on a canvas and a remote configuration whose fetches
+/// bring this session's values, the four energy values (10 units, 10 at first, 600 s a unit, 1 a
+/// start), unless told otherwise.
 /// A second bed over the same store and a later clock is the game opened again.
 /// </summary>
 internal sealed class EnergyBed : IDisposable
@@ -23,6 +24,7 @@ internal sealed class EnergyBed : IDisposable
         Remote = new LocalRemoteConfigClient(Host.World);
         if (remoteValues)
         {
+            Remote.Origin = ConfigOrigin.Remote;
             Remote.SetInt(EnergyManager.MaximumEnergyKey, 10);
             Remote.SetInt(EnergyManager.InitialEnergyKey, 10);
             Remote.SetInt(EnergyManager.EnergyRestoreDurationKey, 600);

@@ -1,4 +1,5 @@
 using SnapLoop.Game.Economy;
+using SnapLoop.Game.Services;
 using SnapLoop.Platform.Storage;
 
 namespace SnapLoop.Game.Tests.Economy;
@@ -128,23 +129,81 @@ public class EnergyManagerTests
         Assert.Equal(energy, bed.Prefs.GetInt(EnergyManager.TotalEnergyKey));
     }
 
+    [Theory]
+    [InlineData(ConfigOrigin.Default)]
+    [InlineData(ConfigOrigin.Cached)]
+    public void A_fetch_that_brought_no_values_of_this_session_keeps_the_scene_values(ConfigOrigin origin)
+    {
+        using var bed = new EnergyBed(remoteValues: false, scene: e =>
+        {
+            e.initialEnergy = 3;
+            e.eneryRequirePerLevel = 2;
+        });
+        bed.Remote.Origin = origin;
+        bed.Remote.SetInt(EnergyManager.MaximumEnergyKey, 0);
+        bed.Host.Step(3);
+
+        Assert.Equal((10, 3, 600, 2), (bed.Energy.maxEnergy, bed.Energy.initialEnergy, bed.Energy.restoreDuration, bed.Energy.eneryRequirePerLevel));
+        Assert.True(bed.Energy.UseEnergy());
+        Assert.Equal(1, bed.Energy.totalEnergy);
+        Assert.False(bed.Energy.UseEnergy());
+
+        // Energy still comes back: the maximum was not zeroed.
+        bed.Pass(TimeSpan.FromSeconds(601));
+        Assert.Equal(2, bed.Energy.totalEnergy);
+        Assert.NotEqual("Full", bed.Timer);
+    }
+
     [Fact]
-    public void A_fetch_sets_all_four_values_and_one_without_them_sets_zero_so_energy_never_restores()
+    public void A_fetch_of_this_session_sets_the_values_it_brought_and_keeps_the_others()
     {
         using var bed = new EnergyBed(remoteValues: false, scene: e => e.initialEnergy = 3);
+        bed.Remote.Origin = ConfigOrigin.Remote;
         bed.Remote.SetInt(EnergyManager.MaximumEnergyKey, 6);
         bed.Remote.SetInt(EnergyManager.EnergyRestoreDurationKey, 60);
-        bed.Remote.SetInt(EnergyManager.EnergyRequirePerGameKey, 2);
         bed.Host.Step();
-        Assert.Equal((6, 0, 60, 2), (bed.Energy.maxEnergy, bed.Energy.initialEnergy, bed.Energy.restoreDuration, bed.Energy.eneryRequirePerLevel));
+        Assert.Equal((6, 3, 60, 1), (bed.Energy.maxEnergy, bed.Energy.initialEnergy, bed.Energy.restoreDuration, bed.Energy.eneryRequirePerLevel));
 
         bed.Remote.Clear();
+        bed.Remote.SetInt(EnergyManager.EnergyRequirePerGameKey, 2);
         bed.Energy.SceneObject.SetActive(false);
         bed.Energy.SceneObject.SetActive(true);
         bed.Host.Step();
-        Assert.Equal((0, 0, 0, 0), (bed.Energy.maxEnergy, bed.Energy.initialEnergy, bed.Energy.restoreDuration, bed.Energy.eneryRequirePerLevel));
-        bed.Pass(TimeSpan.FromHours(3));
-        Assert.Equal((3, "Full", false), (bed.Energy.totalEnergy, bed.Timer, bed.Energy.restoring));
+        Assert.Equal((6, 3, 60, 2), (bed.Energy.maxEnergy, bed.Energy.initialEnergy, bed.Energy.restoreDuration, bed.Energy.eneryRequirePerLevel));
+        // The first unit was due on the scene's interval; the next ones follow on the fetched one.
+        bed.Pass(TimeSpan.FromSeconds(601));
+        Assert.Equal(4, bed.Energy.totalEnergy);
+        bed.Pass(TimeSpan.FromSeconds(60));
+        Assert.Equal(5, bed.Energy.totalEnergy);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Leaving_full_starts_a_fresh_interval_whatever_the_cost_so_a_stale_due_time_pays_nothing_back(int cost)
+    {
+        using var bed = new EnergyBed();
+        bed.Remote.SetInt(EnergyManager.EnergyRequirePerGameKey, cost);
+        bed.Host.Step(2);
+        Assert.Equal((10, cost), (bed.Energy.totalEnergy, bed.Energy.eneryRequirePerLevel));
+
+        // Two days at full: the stored due time is two days old.
+        bed.Pass(TimeSpan.FromDays(2));
+        Assert.False(bed.Energy.restoring);
+        Assert.True(bed.Energy.nextEnergyTime < bed.Now.AddDays(-1));
+
+        Assert.True(bed.Energy.UseEnergy());
+        Assert.Equal(bed.Now.AddSeconds(600), bed.Energy.nextEnergyTime);
+        bed.Host.Step(2);
+        Assert.Equal((10 - cost, 10 - cost), (bed.Energy.totalEnergy, bed.Prefs.GetInt(EnergyManager.TotalEnergyKey)));
+        Assert.Equal("0:09:59", bed.Timer);
+
+        // The first unit comes back one whole interval after the spend, the next one after another.
+        bed.Pass(TimeSpan.FromSeconds(598));
+        Assert.Equal(10 - cost, bed.Energy.totalEnergy);
+        bed.Pass(TimeSpan.FromSeconds(2));
+        Assert.Equal(Math.Min(10, 11 - cost), bed.Energy.totalEnergy);
     }
 
     [Fact]
