@@ -1,0 +1,166 @@
+using SnapLoop.Game.Core;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Routines;
+using SnapLoop.Platform.Storage;
+
+namespace SnapLoop.Game.Slots;
+
+/// <summary>
+/// The board in pack mode: while "UsingPack" exists the chosen premade track is laid on the board
+/// whole, from its recipe's pieces, and accepted at once, so the player goes straight to choosing
+/// a car and racing on it. The palette stays empty meanwhile (there is nothing to build) and the
+/// map's own track is left alone, in the store and in its file. <see cref="Leave"/> ends the mode
+/// and brings the player's own track back.
+/// </summary>
+public sealed class PackMode : GameSystem
+{
+    /// <summary>The premade track the pack mode lays (its template's name).</summary>
+    public static readonly string PackTrackKey = "PackTrack";
+
+    /// <summary>The control that leaves the pack mode, shown only in it.</summary>
+    public SceneObject? leaveButton;
+
+    /// <summary>The palette's tray and the undo button: neither has a use on a premade track.</summary>
+    public SceneObject? palette;
+
+    public SceneObject? undo;
+
+    /// <summary>The premade track laid on this board; null outside the pack mode.</summary>
+    public SceneObject? track;
+
+    public static bool IsOn(PrefStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return prefs.HasKey(PlayerPrefNames.UsingPack);
+    }
+
+    /// <summary>Ends the pack mode in the store: its flag, its track, its piece counts and recipe text. True when it was on.</summary>
+    public static bool Clear(PrefStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        var wasOn = prefs.HasKey(PlayerPrefNames.UsingPack);
+        prefs.DeleteKey(PlayerPrefNames.UsingPack);
+        prefs.DeleteKey(PackTrackKey);
+        prefs.DeleteKey(LoadTrackPack.RecipeKey);
+        foreach (var (_, kinds) in PremadeTracks.Plans)
+        {
+            foreach (var kind in kinds)
+            {
+                prefs.DeleteKey(kind + LoadTrackPack.PackSuffix);
+            }
+        }
+
+        return wasOn;
+    }
+
+    protected override void Start()
+    {
+        var prefs = World.Prefs;
+        leaveButton?.SetActive(false);
+        if (!IsOn(prefs))
+        {
+            return;
+        }
+
+        var name = prefs.GetString(PackTrackKey);
+        track = PremadeTracks.Ensure(World).Find(t => t.Name == name);
+        if (track is null)
+        {
+            // A pack flag without a track it names (left by an older version) would keep the
+            // palette empty for ever: the mode ends and the palette fills from the stock again.
+            Clear(prefs);
+            if (palette.IsAlive() && palette.ActiveSelf)
+            {
+                palette.SetActive(false);
+                palette.SetActive(true);
+            }
+
+            return;
+        }
+
+        leaveButton?.SetActive(true);
+        StartRoutine(LayTrack(track));
+    }
+
+    /// <summary>Back to the player's own track: the mode ends and the board starts again.</summary>
+    public void Leave()
+    {
+        Clear(World.Prefs);
+        World.Scenes.LoadScene(World.Scenes.ActiveScene.Name);
+    }
+
+    private IEnumerator<Wait> LayTrack(SceneObject template)
+    {
+        // The board manager takes its start piece on its own first frame.
+        yield return Wait.NextFrame;
+        var gm = gameManager;
+        var board = gm?.startPoint;
+        var premade = template.GetComponent<PremadeTrack>();
+        if (gm is null || !board.IsAlive() || premade is null || gm.completedTrack)
+        {
+            yield break;
+        }
+
+        palette?.SetActive(false);
+        undo?.SetActive(false);
+        var laid = Lay(World, gm, premade);
+        DebugLogger.LogMessage("Pack track " + template.Name + ": " + laid.ToString(System.Globalization.CultureInfo.InvariantCulture) + " pieces");
+        if (laid != premade.pieces.Count)
+        {
+            yield break;
+        }
+
+        // Accepted as a finished track is: the curve is built and the car selection opens.
+        var events = eventsManager;
+        events?.OnTrackCompletedEvent?.Raise();
+        events?.OnSavedTrackEvent?.Raise();
+    }
+
+    /// <summary>
+    /// Lays the premade track's pieces under the board as a saved track is loaded: each from its
+    /// piece template, placed where the track says, its way points added to the car path in
+    /// order. Returns how many pieces were laid.
+    /// </summary>
+    public static int Lay(World world, GameManager gm, PremadeTrack premade)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(gm);
+        ArgumentNullException.ThrowIfNull(premade);
+        var board = gm.startPoint;
+        if (!board.IsAlive())
+        {
+            return 0;
+        }
+
+        var path = Track.TrackWaypointsHandler.Instance.Of(world) ?? world.FindObjectOfType<Track.TrackWaypointsHandler>();
+        var laid = 0;
+        Track.TrackPiece? last = null;
+        foreach (var p in premade.pieces)
+        {
+            var template = gm.FindTrackPieceResourceByName(p.Kind);
+            if (template is null)
+            {
+                continue;
+            }
+
+            var made = world.Instantiate(template, board.Transform);
+            made.Name = template.Name;
+            made.Transform.LocalPosition = p.Position;
+            made.Transform.LocalRotation = p.Rotation;
+            if (made.GetComponent<Track.TrackPiece>() is { } piece)
+            {
+                path?.AddWaypoints(piece.WayPoints);
+                last = piece;
+            }
+
+            laid++;
+        }
+
+        if (last?.rearSnapPoint is { } end)
+        {
+            gm.rear = end.ContactPosition;
+        }
+
+        return laid;
+    }
+}
