@@ -122,9 +122,12 @@ public sealed class SavedTrackFile : GameSystem
     /// <summary>
     /// Deletes the card's file from the tracks folder. The card stays, greyed and marked
     /// deleted, until the list is built again; the stored picture and file-name keys stay too.
-    /// A name that would reach outside the folder is refused.
+    /// A name that would reach outside the folder is refused. Bound to the card's Delete button.
     /// </summary>
-    public bool DeleteTrack()
+    public void DeleteTrack() => TryDeleteTrack();
+
+    /// <summary>Deletes the card's file as <see cref="DeleteTrack"/> does; false when nothing was deleted.</summary>
+    public bool TryDeleteTrack()
     {
         if (deleted)
         {
