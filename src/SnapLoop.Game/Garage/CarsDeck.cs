@@ -50,6 +50,9 @@ public sealed class CarsDeck : Component
     /// <summary>Shows the page in view and the page count, "1 / 2".</summary>
     public Label? pageLabel;
 
+    /// <summary>What shows the page count (the label's badge), hidden while everything fits on one page.</summary>
+    public SceneObject? pageBadge;
+
     private readonly List<SceneObject> pages = new();
     private int shownPage = -1;
     private int shownPages = -1;
@@ -109,7 +112,7 @@ public sealed class CarsDeck : Component
 
         shownPage = page;
         shownPages = pages.Count;
-        pageLabel.SceneObject.SetActive(pages.Count > 1);
+        (pageBadge ?? pageLabel.SceneObject).SetActive(pages.Count > 1);
         pageLabel.text = page.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + pages.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -188,7 +191,8 @@ public sealed class CarsDeck : Component
         swiper.totalPages = pageCount;
         for (var i = 1; i <= pageCount; i++)
         {
-            var page = UiFactory.CreateElement(canvasTransform, "Page-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), panelDimensions.Size).SceneObject;
+            // An unseen image, so a swipe that starts between the cards still reaches the swiper.
+            var page = UiFactory.CreateImage(canvasTransform, "Page-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Color(1f, 1f, 1f, 0f), panelDimensions.Size).SceneObject;
             page.Transform.SetParent(levelHolder.Transform, worldPositionStays: false);
             var rect = page.GetComponent<RectTransform>()!;
             rect.anchorMin = rect.anchorMax = rect.pivot = Vector2.Zero;

@@ -82,10 +82,16 @@ public sealed class PackMode : GameSystem
         StartRoutine(LayTrack(track));
     }
 
-    /// <summary>Back to the player's own track: the mode ends and the board starts again.</summary>
+    /// <summary>Back to the player's own track: the mode ends and the board starts again (outside it, the track screens close).</summary>
     public void Leave()
     {
-        Clear(World.Prefs);
+        // Outside the pack mode the player's own track is on the board already, perhaps half built.
+        if (!Clear(World.Prefs))
+        {
+            World.FindObjectOfType<SlotsMenu>()?.CloseAll();
+            return;
+        }
+
         World.Scenes.LoadScene(World.Scenes.ActiveScene.Name);
     }
 
@@ -134,7 +140,7 @@ public sealed class PackMode : GameSystem
 
         var path = Track.TrackWaypointsHandler.Instance.Of(world) ?? world.FindObjectOfType<Track.TrackWaypointsHandler>();
         var laid = 0;
-        Track.TrackPiece? last = null;
+        var last = gm.StartPiece_;
         foreach (var p in premade.pieces)
         {
             var template = gm.FindTrackPieceResourceByName(p.Kind);
@@ -150,6 +156,14 @@ public sealed class PackMode : GameSystem
             if (made.GetComponent<Track.TrackPiece>() is { } piece)
             {
                 path?.AddWaypoints(piece.WayPoints);
+
+                // Joined end to end as snapping joins them: a finished track drops pieces joined to nothing.
+                if (last.IsAlive() && last.rearSnapPoint is { } rear && piece.frontSnapPoint is { } front)
+                {
+                    rear.Occupy(piece);
+                    front.Occupy(last);
+                }
+
                 last = piece;
             }
 

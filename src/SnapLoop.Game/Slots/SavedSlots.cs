@@ -3,6 +3,7 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Palette;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Mathematics;
+using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Slots;
@@ -29,6 +30,9 @@ public sealed class SavedSlots : GameSystem
 
     /// <summary>Shows the page in view and the page count, "1 / 3".</summary>
     public Label? pageLabel;
+
+    /// <summary>What shows the page count (the label's badge), hidden while everything fits on one page.</summary>
+    public SceneObject? pageBadge;
 
     public int numberOfFiles;
 
@@ -88,7 +92,7 @@ public sealed class SavedSlots : GameSystem
 
         shownPage = page;
         shownPages = pages.Count;
-        pageLabel.SceneObject.SetActive(pages.Count > 1);
+        (pageBadge ?? pageLabel.SceneObject).SetActive(pages.Count > 1);
         pageLabel.text = page.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + pages.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -140,7 +144,8 @@ public sealed class SavedSlots : GameSystem
         swiper.totalPages = pageCount;
         for (var i = 1; i <= pageCount; i++)
         {
-            var page = UiFactory.CreateElement(canvasTransform, "Page-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), panelDimensions.Size).SceneObject;
+            // An unseen image, so a swipe that starts between the cards still reaches the swiper.
+            var page = UiFactory.CreateImage(canvasTransform, "Page-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Color(1f, 1f, 1f, 0f), panelDimensions.Size).SceneObject;
             page.Transform.SetParent(levelHolder.Transform, worldPositionStays: false);
             var rect = page.GetComponent<RectTransform>()!;
             rect.anchorMin = rect.anchorMax = rect.pivot = Vector2.Zero;

@@ -26,6 +26,10 @@ public static class SlotsView
     public const string PacksButtonName = "Track Packs Button";
     public const string StartButtonName = "Start Button";
     public const string LoadButtonName = "Load Button";
+
+    /// <summary>The buttons inside the deck's start and load cells.</summary>
+    public const string StartPressName = "Start Press";
+    public const string LoadPressName = "Load Press";
     public const string CardLoadName = "Load";
     public const string CardDeleteName = "Delete";
     public const string CardPlayName = "Play";
@@ -52,7 +56,7 @@ public static class SlotsView
         BoardScene.Listen(menuRect.SceneObject, events.OnOpenSavedSlotsEvent, menu, nameof(SlotsMenu.OpenSavedSlots));
 
         var open = Theme.Button(canvas.Transform, OpenButtonName, "Saved tracks", Theme.Blue, new Vector2(210, 72));
-        open.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(190, -30));
+        open.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(24, 24));
         open.onClick.AddListener(menu.OpenSavedSlots);
 
         var leave = Theme.Button(canvas.Transform, LeavePackButtonName, "My track", Theme.Orange, new Vector2(170, 72));
@@ -85,7 +89,7 @@ public static class SlotsView
         var empty = Theme.Text(panel.Transform, "No Tracks", "No saved tracks yet: finish a track and it is kept here.", Theme.HeadingSize, Theme.InkSoft, new Vector2(800, 60), TextAnchor.MiddleCenter);
         empty.raycastTarget = false;
         var packs = Theme.Button(panel.Transform, PacksButtonName, "Track packs", Theme.Purple, new Vector2(220, 64));
-        packs.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), new Vector2(30, 24));
+        packs.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(30, -24));
         packs.onClick.AddListener(menu.OpenTrackDeck);
 
         var slots = panel.SceneObject.AddComponent<SavedSlots>();
@@ -95,6 +99,7 @@ public static class SlotsView
         slots.iconSpacing = Spacing;
         slots.emptyNotice = empty.SceneObject;
         slots.pageLabel = PageControls(panel.Transform, () => slots.Swiper);
+        slots.pageBadge = slots.pageLabel.Transform.Parent!.SceneObject;
         panel.SceneObject.SetActive(false);
         return slots;
     }
@@ -110,16 +115,29 @@ public static class SlotsView
         deck.thisCanvas = canvas;
         deck.iconSpacing = Spacing;
 
-        leave = Theme.Button(canvas.Transform, StartButtonName, "Build my own track", Theme.Orange, PackCardSize);
-        leave.SceneObject.SetActive(false);
-        var load = Theme.Button(canvas.Transform, LoadButtonName, "Saved tracks", Theme.Blue, PackCardSize);
+        leave = ButtonCell(canvas.Transform, StartButtonName, StartPressName, "My track", Theme.Orange, "Build and race your own track");
+        var load = ButtonCell(canvas.Transform, LoadButtonName, LoadPressName, "Saved tracks", Theme.Blue, "Open a track you saved");
         load.onClick.AddListener(menu.OpenSavedSlots);
-        load.SceneObject.SetActive(false);
-        deck.StartButton = leave.SceneObject;
-        deck.LoadButton = load.SceneObject;
+        deck.StartButton = leave.Transform.Parent!.SceneObject;
+        deck.LoadButton = load.Transform.Parent!.SceneObject;
         deck.pageLabel = PageControls(panel.Transform, () => deck.Swiper);
+        deck.pageBadge = deck.pageLabel.Transform.Parent!.SceneObject;
         panel.SceneObject.SetActive(false);
         return deck;
+    }
+
+    /// <summary>A deck cell holding a button and a line about it; the button is returned, its cell is its parent (hidden).</summary>
+    private static Button ButtonCell(Transform canvas, string name, string pressName, string caption, Color color, string about)
+    {
+        var cell = UiFactory.CreateElement(canvas, name, PackCardSize);
+        var button = Theme.Button(cell.Transform, pressName, caption, color, new Vector2(180, 72));
+        button.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -20);
+        var line = Theme.Text(cell.Transform, "About", about, 18f, Theme.InkSoft, new Vector2(PackCardSize.X - 10, 60), TextAnchor.MiddleCenter);
+        line.wrap = true;
+        line.raycastTarget = false;
+        line.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 50);
+        cell.SceneObject.SetActive(false);
+        return button;
     }
 
     /// <summary>The container of a screen's pages, a little below the title.</summary>
@@ -127,7 +145,7 @@ public static class SlotsView
     {
         var holder = UiFactory.CreateElement(panel, name, size);
         holder.Anchor(new Vector2(0.5f, 0.5f), size);
-        holder.anchoredPosition = new Vector2(0, -5);
+        holder.anchoredPosition = new Vector2(0, 5);
         return holder;
     }
 
@@ -144,7 +162,7 @@ public static class SlotsView
         var pill = UiFactory.CreateImage(panel, "Page Count", Theme.Blue, new Vector2(84, 30));
         pill.cornerRadius = 15f;
         pill.raycastTarget = false;
-        pill.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 34));
+        pill.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0, -40));
         var label = Theme.Text(pill.Transform, "Text", "1 / 1", 20f, Theme.White, new Vector2(84, 30), TextAnchor.MiddleCenter);
         label.raycastTarget = false;
         pill.SceneObject.SetActive(false);
@@ -161,21 +179,21 @@ public static class SlotsView
         var picture = UiFactory.CreateImage(card.Transform, "Picture", Theme.Sky, new Vector2(96, 96));
         picture.cornerRadius = 12f;
         picture.raycastTarget = false;
-        picture.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0, -8));
+        picture.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 8));
         var name = Theme.Text(card.Transform, "Name", string.Empty, 20f, Theme.Ink, new Vector2(SlotCardSize.X - 12, 28), TextAnchor.MiddleCenter);
         name.raycastTarget = false;
         name.bestFit = true;
         name.minSize = 12f;
         name.maxSize = 20f;
         name.wrap = false;
-        name.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0, -106));
+        name.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 106));
         var file = card.SceneObject.AddComponent<SavedTrackFile>();
         file.image = picture;
         var load = Theme.Button(card.Transform, CardLoadName, "Load", Theme.Green, new Vector2(92, 44));
-        load.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), new Vector2(8, 8));
+        load.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(8, -8));
         load.onClick.Add(file, nameof(SavedTrackFile.LoadTrack));
         var delete = Theme.Button(card.Transform, CardDeleteName, "Delete", Theme.Red, new Vector2(92, 44));
-        delete.GetComponent<RectTransform>()!.Pin(new Vector2(1f, 0f), new Vector2(-8, 8));
+        delete.GetComponent<RectTransform>()!.Pin(new Vector2(1f, 1f), new Vector2(-8, -8));
         delete.onClick.Add(file, nameof(SavedTrackFile.DeleteTrack));
         file.fileButtons.Add(load);
         file.fileButtons.Add(delete);
@@ -193,26 +211,26 @@ public static class SlotsView
         var picture = UiFactory.CreateImage(card.Transform, "Picture", Theme.Sky with { A = 0.35f }, new Vector2(190, 190));
         picture.cornerRadius = 12f;
         picture.raycastTarget = false;
-        picture.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0, -8));
+        picture.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 8));
         var title = Theme.Text(card.Transform, CarsDeck.TrackCardTitle, string.Empty, Theme.HeadingSize, Theme.Ink, new Vector2(PackCardSize.X - 12, 32), TextAnchor.MiddleCenter);
         title.raycastTarget = false;
         title.bestFit = true;
         title.minSize = 14f;
         title.maxSize = Theme.HeadingSize;
         title.wrap = false;
-        title.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0, -202));
+        title.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 202));
         var recipe = Theme.Text(card.Transform, CarsDeck.TrackCardRecipe, string.Empty, 15f, Theme.InkSoft, new Vector2(PackCardSize.X - 16, 92), TextAnchor.UpperCenter);
         recipe.raycastTarget = false;
         recipe.wrap = true;
         recipe.bestFit = true;
         recipe.minSize = 11f;
         recipe.maxSize = 15f;
-        recipe.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0, -236));
+        recipe.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 236));
         var holder = card.SceneObject.AddComponent<CarIconHolder>();
         holder.Image = picture;
         var pack = card.SceneObject.AddComponent<LoadTrackPack>();
         var play = Theme.Button(card.Transform, CardPlayName, "Play", Theme.Green, new Vector2(150, 52));
-        play.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 10));
+        play.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0, -10));
         play.onClick.Add(pack, nameof(LoadTrackPack.LoadPack));
         card.SceneObject.SetActive(false);
         return holder;

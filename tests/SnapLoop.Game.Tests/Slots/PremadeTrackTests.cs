@@ -1,7 +1,9 @@
 using System.Numerics;
+using SnapLoop.Game.Core;
 using SnapLoop.Game.Slots;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
+using SnapLoop.Platform.Core;
 
 namespace SnapLoop.Game.Tests.Slots;
 
@@ -72,8 +74,12 @@ public sealed class PremadeTrackTests
         var gm = bed.Game;
         bed.Host.WaitUntil("the pack's track to be accepted", () => gm.completedTrack, 30);
 
+        // The finished track keeps every piece (one joined to nothing would be dropped at the frame's end).
+        bed.Host.Step(3);
         var kinds = PremadeTracks.Plans[index].Kinds;
         var laid = gm.trackPieces.Where(p => !p.isTemporary).ToList();
+        Assert.All(laid, p => Assert.True(p.IsAlive(), p.SceneObject.Name + " was dropped"));
+        Assert.Equal(kinds.Length + 1, bed.World.FindWithTag(GameManager.StartPointTag)!.Transform.ChildCount);
         Assert.Equal([PieceKinds.StartPieceName, .. kinds], laid.Select(p => p.SceneObject.Name));
 
         // Each piece's front end sits on the previous piece's rear end, and the last reaches the start piece.

@@ -38,6 +38,14 @@ public sealed class SlotsTests
         var after = pages[1][0].GetComponent<RectTransform>()!.ScreenRect.Center.X;
         Assert.InRange(after, 0, bed.World.Screen.Width);
         Assert.True(after < before);
+
+        // A swipe that starts beside the cards, not on one, turns back to the first page.
+        var pagesArea = bed.Slots.Pages[1].GetComponent<RectTransform>()!.ScreenRect;
+        var from = new System.Numerics.Vector2(pagesArea.X + 10, pagesArea.Center.Y);
+        bed.Host.Input.Drag(from, from + new System.Numerics.Vector2(bed.World.Screen.Width * 0.4f, 0), 20, release: true);
+        bed.Host.PlayInput(40);
+        Assert.Equal(1, bed.Slots.Swiper!.currentPage);
+        Assert.Equal("1 / 2", count.text);
     }
 
     [Fact]
