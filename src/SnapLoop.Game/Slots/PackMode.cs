@@ -116,10 +116,21 @@ public sealed class PackMode : GameSystem
             yield break;
         }
 
-        // Accepted as a finished track is: the curve is built and the car selection opens.
+        // Accepted as a finished track is: the curve is built. The island's cars already placed
+        // come back onto the pack's track at once, as after a loaded track; with none yet, the
+        // car selection opens as for a new track.
         var events = eventsManager;
         events?.OnTrackCompletedEvent?.Raise();
-        events?.OnSavedTrackEvent?.Raise();
+        var cars = World.FindObjectOfType<Cars.CarList>();
+        if (cars is not null && World.Prefs.GetInt(GameManager.MapName + PlayerPrefNames.NumberOfCarsInMap) > 0)
+        {
+            Storage.SaveAndLoadTrack.isSaveTrackLoaded = true;
+            cars.SelectCarEvent();
+        }
+        else
+        {
+            events?.OnSavedTrackEvent?.Raise();
+        }
     }
 
     /// <summary>

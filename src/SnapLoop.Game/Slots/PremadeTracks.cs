@@ -107,6 +107,62 @@ public static class PremadeTracks
         return placed;
     }
 
+    /// <summary>
+    /// The plan with the start piece moved to the place of one of the loop's straights (the
+    /// start piece is a straight of the same length, so the loop keeps its shape) where the loop
+    /// lies most evenly round the start point: the board camera looks at the start, and a loop
+    /// laid only ahead of it would run off the top of the screen.
+    /// </summary>
+    public static string[] Centred(IReadOnlyList<string> kinds)
+    {
+        ArgumentNullException.ThrowIfNull(kinds);
+        var best = kinds.ToArray();
+        var bestOffset = Offset(best);
+        for (var j = 0; j < kinds.Count; j++)
+        {
+            if (kinds[j] != "Straight")
+            {
+                continue;
+            }
+
+            // The cycle start, k1 … kn with the start piece and kj swapped, read on from the start piece.
+            var plan = new List<string>(kinds.Count);
+            for (var i = j + 1; i < kinds.Count; i++)
+            {
+                plan.Add(kinds[i]);
+            }
+
+            plan.Add("Straight");
+            for (var i = 0; i < j; i++)
+            {
+                plan.Add(kinds[i]);
+            }
+
+            var offset = Offset(plan);
+            if (offset < bestOffset - 0.01f)
+            {
+                (best, bestOffset) = (plan.ToArray(), offset);
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>How far the middle of the loop's extent lies from the start point, across the board.</summary>
+    private static float Offset(IReadOnlyList<string> kinds)
+    {
+        var min = Vector3.Zero;
+        var max = new Vector3(0f, 0f, PieceKinds.TileLength);
+        foreach (var p in Lay(kinds, out _, out _))
+        {
+            min = Vector3.Min(min, p.Position);
+            max = Vector3.Max(max, p.Position);
+        }
+
+        var middle = (min + max) / 2f;
+        return new Vector2(middle.X, middle.Z).Length();
+    }
+
     /// <summary>The recipe of a track: each kind with its count, in the order the kinds are first laid.</summary>
     public static List<(string Name, int Count)> Count(IEnumerable<PremadePiece> pieces)
     {
@@ -151,7 +207,7 @@ public static class PremadeTracks
         var root = world.Resources.CreateTemplate(Path(name));
         var track = root.AddComponent<PremadeTrack>();
         track.title = title;
-        track.pieces.AddRange(Lay(kinds, out _, out _));
+        track.pieces.AddRange(Lay(Centred(kinds), out _, out _));
         Draw(world, root, StartPieceChild, PieceKinds.StartPieceName, Vector3.Zero, Quaternion.Identity);
         foreach (var p in track.pieces)
         {

@@ -16,7 +16,8 @@ public sealed class PremadeTrackTests
     [MemberData(nameof(Tracks))]
     public void Each_premade_track_closes_on_the_start_piece_without_crossing_itself_and_its_recipe_counts_its_pieces(int index)
     {
-        var kinds = PremadeTracks.Plans[index].Kinds;
+        var kinds = PremadeTracks.Centred(PremadeTracks.Plans[index].Kinds);
+        Assert.Equal(PremadeTracks.Plans[index].Kinds.Order(), kinds.Order());
         var pieces = PremadeTracks.Lay(kinds, out var end, out var yaw);
         Assert.True(end.Length() < 0.01f, $"Track{index + 1} ends at {end}, not on the start piece's front end");
         Assert.True(MathF.Min(yaw, 360f - yaw) < 0.01f, $"Track{index + 1} arrives heading {yaw}");
@@ -76,7 +77,7 @@ public sealed class PremadeTrackTests
 
         // The finished track keeps every piece (one joined to nothing would be dropped at the frame's end).
         bed.Host.Step(3);
-        var kinds = PremadeTracks.Plans[index].Kinds;
+        var kinds = PremadeTracks.Centred(PremadeTracks.Plans[index].Kinds);
         var laid = gm.trackPieces.Where(p => !p.isTemporary).ToList();
         Assert.All(laid, p => Assert.True(p.IsAlive(), p.SceneObject.Name + " was dropped"));
         Assert.Equal(kinds.Length + 1, bed.World.FindWithTag(GameManager.StartPointTag)!.Transform.ChildCount);

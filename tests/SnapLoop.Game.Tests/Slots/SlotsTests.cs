@@ -181,7 +181,7 @@ public sealed class SlotsTests
         var gm = bed.Game;
         bed.Host.WaitUntil("the pack's track", () => gm.completedTrack, 30);
         Assert.Empty(bed.Palette.TrackpiecesInHand);
-        Assert.Equal(PremadeTracks.Plans[1].Kinds.Length + 1, gm.trackPieces.Count(p => !p.isTemporary));
+        Assert.Equal(PremadeTracks.Plans[1].Kinds.Length + 1, gm.trackPieces.Count(p => !p.isTemporary && p.IsAlive()));
         Assert.True(bed.Prefs.GetInt("Straight") > 0, "the player's own stock is kept");
 
         bed.Host.WaitUntil("the way back", () => bed.World.Find(SlotsView.LeavePackButtonName) is { ActiveInHierarchy: true }, 10);
