@@ -116,6 +116,8 @@ public sealed class PackMode : GameSystem
             yield break;
         }
 
+        FrameCamera(gm);
+
         // Accepted as a finished track is: the curve is built. The island's cars already placed
         // come back onto the pack's track at once, as after a loaded track; with none yet, the
         // car selection opens as for a new track.
@@ -131,6 +133,48 @@ public sealed class PackMode : GameSystem
         {
             events?.OnSavedTrackEvent?.Raise();
         }
+    }
+
+    /// <summary>
+    /// Slides the board camera, at its height and tilt, until the middle of the screen looks at
+    /// the middle of the laid track: a premade loop is laid from the start piece on, mostly away
+    /// from the spot the camera first looks at, and would run off the screen.
+    /// </summary>
+    private static void FrameCamera(GameManager gm)
+    {
+        var camera = gm.mainCamera;
+        if (camera is null || !camera.IsAlive())
+        {
+            return;
+        }
+
+        var min = new System.Numerics.Vector3(float.MaxValue);
+        var max = new System.Numerics.Vector3(float.MinValue);
+        foreach (var piece in gm.trackPieces)
+        {
+            if (piece.IsAlive() && !piece.isTemporary)
+            {
+                foreach (var end in new[] { piece.frontSnapPoint, piece.rearSnapPoint })
+                {
+                    if (end is not null)
+                    {
+                        min = System.Numerics.Vector3.Min(min, end.ContactPosition);
+                        max = System.Numerics.Vector3.Max(max, end.ContactPosition);
+                    }
+                }
+            }
+        }
+
+        var t = camera.Transform;
+        var forward = t.Forward;
+        if (min.X > max.X || forward.Y > -0.1f)
+        {
+            return;
+        }
+
+        var looked = t.Position + (forward * (-t.Position.Y / forward.Y));
+        var middle = (min + max) / 2f;
+        t.Position += new System.Numerics.Vector3(middle.X - looked.X, 0f, middle.Z - looked.Z);
     }
 
     /// <summary>

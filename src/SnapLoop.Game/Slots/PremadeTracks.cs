@@ -52,8 +52,8 @@ public static class PremadeTracks
         ]),
         ("Triple Trouble",
         [
-            "Boost", "Tight_Loop_Left", "Triple_Loop_Right", "Curve_Right", "Curve_Right",
-            "Triple_Loop_Right", "Tight_Loop_Left", "Straight", "Straight", "Curve_Right", "Curve_Right",
+            "Tight_Loop_Left", "Triple_Loop_Right", "Curve_Right", "Curve_Right",
+            "Triple_Loop_Right", "Tight_Loop_Left", "Straight", "Curve_Right", "Curve_Right",
         ]),
     ];
 
@@ -110,7 +110,7 @@ public static class PremadeTracks
     /// <summary>
     /// The plan with the start piece moved to the place of one of the loop's straights (the
     /// start piece is a straight of the same length, so the loop keeps its shape) where the loop
-    /// lies most evenly round the start point: the board camera looks at the start, and a loop
+    /// lies most evenly round the start point and nowhere under the board: the board camera looks at the start, and a loop
     /// laid only ahead of it would run off the top of the screen.
     /// </summary>
     public static string[] Centred(IReadOnlyList<string> kinds)
@@ -139,13 +139,30 @@ public static class PremadeTracks
             }
 
             var offset = Offset(plan);
-            if (offset < bestOffset - 0.01f)
+            if (offset < bestOffset - 0.01f && OnTheBoard(plan))
             {
                 (best, bestOffset) = (plan.ToArray(), offset);
             }
         }
 
         return best;
+    }
+
+    /// <summary>
+    /// No piece starts below the board: read from another place, a loop that climbs and comes
+    /// down again could begin in its raised part and run under the table.
+    /// </summary>
+    private static bool OnTheBoard(IReadOnlyList<string> kinds)
+    {
+        foreach (var p in Lay(kinds, out _, out _))
+        {
+            if (p.Position.Y < -0.01f)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>How far the middle of the loop's extent lies from the start point, across the board.</summary>

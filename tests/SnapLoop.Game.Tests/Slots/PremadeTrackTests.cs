@@ -22,6 +22,7 @@ public sealed class PremadeTrackTests
         Assert.True(end.Length() < 0.01f, $"Track{index + 1} ends at {end}, not on the start piece's front end");
         Assert.True(MathF.Min(yaw, 360f - yaw) < 0.01f, $"Track{index + 1} arrives heading {yaw}");
         Assert.True(MathF.Abs(end.Y) < 0.01f);
+        Assert.All(pieces, p => Assert.True(p.Position.Y > -0.01f, $"Track{index + 1}: {p.Kind} lies under the board"));
 
         // No piece's road comes within a road's width of another's at the same height, but for a neighbour's at the shared end.
         var placed = new List<(string Kind, Vector3 At, Quaternion Turn)> { (PieceKinds.StartPieceName, Vector3.Zero, Quaternion.Identity) };
