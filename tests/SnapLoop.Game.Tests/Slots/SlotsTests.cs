@@ -91,6 +91,30 @@ public sealed class SlotsTests
         Assert.Equal(["Map 1.xml"], bed.Cards()[0].Select(c => c.SceneObject.Name));
     }
 
+    [Fact]
+    public void Load_opens_the_board_of_the_island_the_store_names_for_the_file_and_otherwise_just_closes_the_list()
+    {
+        using var bed = new SlotsBed(b => b.Seed("Map 2.xml", "Copied.xml"));
+        bed.Prefs.SetString("Map 2", "Map 2.xml");
+        var board = bed.Game;
+        bed.Click(SlotsView.OpenButtonName);
+        var copied = bed.Cards()[0].Single(c => c.SceneObject.Name == "Copied.xml");
+        bed.Click(SlotsView.CardLoadName, copied.SceneObject);
+
+        Assert.False(bed.Menu.savedSlots!.ActiveSelf);
+        Assert.Equal("Map 1", GameManager.MapName);
+        Assert.Same(board, bed.Game);
+
+        bed.Click(SlotsView.OpenButtonName);
+        var island = bed.Cards()[0].Single(c => c.SceneObject.Name == "Map 2.xml");
+        bed.Click(SlotsView.CardLoadName, island.SceneObject);
+        bed.Host.Step(2);
+
+        Assert.Equal("Map 2", GameManager.MapName);
+        Assert.NotSame(board, bed.Game);
+        Assert.Equal("Map 2.xml", bed.Game.loadedTrack);
+    }
+
     [Theory]
     [InlineData("../prefs.db")]
     [InlineData("..")]
