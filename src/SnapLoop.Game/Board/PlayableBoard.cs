@@ -5,6 +5,7 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
+using SnapLoop.Game.Slots;
 using SnapLoop.Game.Storage;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
@@ -73,7 +74,10 @@ public static class PlayableBoard
         var pinch = camera.SceneObject.AddComponent<CameraDragMove>();
         pinch.Camera = camera;
         gm.cameraDrag = touch;
-        var scenes = world.CreateObject("ScenesManager").AddComponent<ScenesManager>();
+        var scenesObject = world.CreateObject("ScenesManager");
+        scenesObject.Tag = ScenesManager.ObjectTag;
+        var scenes = scenesObject.AddComponent<ScenesManager>();
+        scenes.Gameplay = board;
         scenes.SetCameraPosition(camera);
 
         var ar = world.CreateObject("ARManager").AddComponent<ARManager>();
@@ -134,7 +138,8 @@ public static class PlayableBoard
             });
         }
 
-        BoardRace.Build(world, events, built, tray, undo.SceneObject);
+        var race = BoardRace.Build(world, events, built, tray, undo.SceneObject);
+        SlotsView.Build(world, events, canvas, race.UI, tray, undo.SceneObject);
     }
 
     /// <summary>

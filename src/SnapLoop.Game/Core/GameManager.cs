@@ -602,7 +602,9 @@ public sealed partial class GameManager : GameSystem
 
         ResetMarkersToStartPiece();
         var prefs = World.Prefs;
-        if (prefs.HasKey(MapName))
+
+        // A premade pack is raced on in place of the map's own track, which stays as it was saved.
+        if (prefs.HasKey(MapName) && !prefs.HasKey(PlayerPrefNames.UsingPack))
         {
             DebugLogger.LogMessage("Inside Completed Track");
             loadedTrack = prefs.GetString(MapName);

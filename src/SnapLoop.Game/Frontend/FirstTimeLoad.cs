@@ -51,6 +51,8 @@ public static class FirstTimeLoad
             prefs.SetInt(StartingCar + PlayerPrefNames.CarOwnedCounter, 1);
         }
 
+        Slots.PremadeTracks.GrantStarters(prefs);
+
         if (prefs.HasKey(PlayerPrefNames.FirstTimeLoaded))
         {
             return;

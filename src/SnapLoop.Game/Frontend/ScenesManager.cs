@@ -13,6 +13,30 @@ public sealed class ScenesManager : GameSystem
     public static readonly Vector3 BoardCameraPosition = new(0f, 32.7f, -26.26f);
     public const float DefaultCameraAngle = 55f;
 
+    /// <summary>The tag of the object that carries the scenes manager.</summary>
+    public const string ObjectTag = "ScenesManager";
+
+    /// <summary>The board's root, shown when the game switches to play.</summary>
+    public SceneObject? Gameplay;
+
+    /// <summary>The AR scene's root, hidden when the game switches to the board.</summary>
+    public SceneObject? ARObject;
+
+    /// <summary>Switches to the board part of the scene: the board shown, the AR root hidden (the index names the board scene and is not needed).</summary>
+    public void LoadScene(int index)
+    {
+        DebugLogger.LogMessage("Switching to the board, scene " + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (Gameplay.IsAlive())
+        {
+            Gameplay.SetActive(true);
+        }
+
+        if (ARObject.IsAlive())
+        {
+            ARObject.SetActive(false);
+        }
+    }
+
     /// <summary>
     /// Puts the board camera in its place over the board: tilted by the configured angle and, when
     /// it carries the touch camera, with the configured pan area, zoom limits and follow rate.

@@ -86,6 +86,29 @@ public sealed class PageSwiper : GameSystem, IDragHandler, IEndDragHandler
         panelLocation = target;
     }
 
+    /// <summary>Glides one page on (<paramref name="direction"/> 1) or back (−1), as a long enough swipe does; nothing past the first or last page.</summary>
+    public void TurnPage(int direction)
+    {
+        var target = panelLocation;
+        if (direction > 0 && currentPage < totalPages)
+        {
+            currentPage++;
+            target.X -= ScreenWidth;
+        }
+        else if (direction < 0 && currentPage >= 2)
+        {
+            currentPage--;
+            target.X += ScreenWidth;
+        }
+        else
+        {
+            return;
+        }
+
+        GlideTo(target, easing);
+        panelLocation = target;
+    }
+
     /// <summary>Moves on <paramref name="time"/> pages at once.</summary>
     public void ShowLatestLevel(int time)
     {

@@ -1,0 +1,94 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Rendering;
+
+namespace SnapLoop.Game.Slots;
+
+/// <summary>
+/// Rendered pictures of premade tracks and cars for cards, made once per item, view and
+/// background and kept for the world's lifetime (decks are rebuilt on every opening). They keep
+/// the cards' 12 : 13 shape at a quarter of each side of a 1200 × 1300 render, which a card
+/// shows at 260 pixels at most: the full size costs sixteen times the pixels for nothing seen.
+/// </summary>
+public sealed class PreviewPictures
+{
+    public const int Width = 300;
+    public const int Height = 325;
+
+    /// <summary>Items from above, front and one side.</summary>
+    public static readonly Vector3 View = new(-1f, -1f, -1f);
+
+    /// <summary>New pictures one frame may render when the caller can wait.</summary>
+    public const int PerFrame = 2;
+
+    private readonly World world;
+    private readonly Dictionary<(string Name, Vector3 View, Color Background), Picture> made = new();
+    private int budgetFrame = -1;
+    private int budgetLeft;
+
+    private PreviewPictures(World world) => this.world = world;
+
+    public static PreviewPictures For(World world) => world.GetService(static w => new PreviewPictures(w));
+
+    public int Rendered { get; private set; }
+
+    /// <summary>The item's picture if it is made or this frame may still make it; otherwise false, to ask again on a later frame.</summary>
+    public bool TryOf(SceneObject item, Vector3 view, Color background, [NotNullWhen(true)] out Picture? picture)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (made.TryGetValue((item.Name, view, background), out picture))
+        {
+            return true;
+        }
+
+        var frame = world.Time.FrameCount;
+        if (frame != budgetFrame)
+        {
+            (budgetFrame, budgetLeft) = (frame, PerFrame);
+        }
+
+        if (budgetLeft == 0)
+        {
+            return false;
+        }
+
+        budgetLeft--;
+        picture = Of(item, view, background);
+        return true;
+    }
+
+    /// <summary>The item's picture: a copy made far from the board, rendered and destroyed.</summary>
+    public Picture Of(SceneObject item, Vector3 view, Color background, int width = Width, int height = Height)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        var key = (item.Name, view, background);
+        if (width == Width && height == Height && made.TryGetValue(key, out var picture))
+        {
+            return picture;
+        }
+
+        var copy = world.Instantiate(item, new Vector3(1000f, 1000f, 1000f), Quaternion.Identity);
+        copy.Name = item.Name;
+        picture = world.Graphics.RenderPreview(copy, width, height, background, view);
+        world.Destroy(copy);
+        if (width == Width && height == Height)
+        {
+            made[key] = picture;
+            Rendered++;
+        }
+
+        return picture;
+    }
+
+    /// <summary>Shows a picture on an image, whole and centred.</summary>
+    public static void Show(SnapLoop.Platform.UI.Image image, Picture picture)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        ArgumentNullException.ThrowIfNull(picture);
+        image.sprite = picture;
+        image.spriteSize = new Vector2(picture.Width, picture.Height);
+        image.preserveAspect = true;
+        image.color = Color.White;
+    }
+}
