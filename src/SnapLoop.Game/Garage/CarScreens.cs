@@ -49,11 +49,11 @@ public sealed class CarScreens
         var shop = CarShopScreen.Build(world, cars, won);
         SceneObject[] covering = [garage.Root, shop.Root, won.Root, .. alsoCovering];
 
-        var garageButton = Theme.Button(boardCanvas.Transform, GarageButtonName, "Garage", Theme.Purple, new Vector2(150, 64));
-        garageButton.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), new Vector2(24f, 24f));
+        var garageButton = Theme.Button(boardCanvas.Transform, GarageButtonName, "Garage", Theme.Purple, BoardHud.LeftButtonSize);
+        garageButton.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), BoardHud.LeftButton(0));
         garageButton.onClick.AddListener(() => garage.SetOpen(true));
-        var shopButton = Theme.Button(boardCanvas.Transform, ShopButtonName, "Shop", Theme.Blue, new Vector2(150, 64));
-        shopButton.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), new Vector2(24f, 100f));
+        var shopButton = Theme.Button(boardCanvas.Transform, ShopButtonName, "Shop", Theme.Orange, BoardHud.LeftButtonSize);
+        shopButton.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), BoardHud.LeftButton(1));
         shopButton.onClick.AddListener(() => shop.SetOpen(true));
         var screens = new CarScreens(garage, shop, won, garageButton, shopButton);
         var view = world.CreateObject(nameof(CarScreens)).AddComponent<CarScreensView>();

@@ -55,8 +55,8 @@ public static class SlotsView
         var menu = menuRect.SceneObject.AddComponent<SlotsMenu>();
         BoardScene.Listen(menuRect.SceneObject, events.OnOpenSavedSlotsEvent, menu, nameof(SlotsMenu.OpenSavedSlots));
 
-        var open = Theme.Button(canvas.Transform, OpenButtonName, "Saved tracks", Theme.Blue, new Vector2(210, 72));
-        open.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(24, 24));
+        var open = Theme.Button(canvas.Transform, OpenButtonName, "Saved tracks", Theme.Blue, BoardHud.LeftButtonSize);
+        open.GetComponent<RectTransform>()!.Pin(Vector2.Zero, BoardHud.LeftButton(2));
         open.onClick.AddListener(menu.OpenSavedSlots);
 
         var leave = Theme.Button(canvas.Transform, LeavePackButtonName, "My track", Theme.Orange, new Vector2(170, 72));
