@@ -456,6 +456,7 @@ public sealed class World : IDisposable
         component.Attach(obj);
         obj.components.Add(component);
         obj.componentsVersion++;
+        NoteStayHandler(component);
         if (obj.IsTemplate || !obj.activeInHierarchy)
         {
             return;
@@ -638,6 +639,16 @@ public sealed class World : IDisposable
         c.destroyed = true;
         c.SceneObject.components.Remove(c);
         c.SceneObject.componentsVersion++;
+        NoteStayHandler(c);
+    }
+
+    /// <summary>Physics visits still pairs only where a stay handler listens, so it hears when one comes or goes.</summary>
+    private void NoteStayHandler(Component c)
+    {
+        if ((c.TypeInfo.TriggerHandlerKinds & (1 << (int)TriggerEventKind.Stay)) != 0 && !c.SceneObject.IsTemplate)
+        {
+            Physics.StayHandlersChanged(c.SceneObject);
+        }
     }
 
     private void HoldLifecycle() => lifecycleHold++;
