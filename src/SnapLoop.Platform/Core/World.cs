@@ -32,6 +32,7 @@ public sealed class World : IDisposable
     private readonly Stack<List<Component>> activationBatches = new();
     private readonly Dictionary<Type, object> services = new();
     private int lifecycleHold;
+    private long enableSequence;
     private double fixedAccumulator;
     private bool disposed;
     private GraphicsWorld? graphics;
@@ -531,6 +532,23 @@ public sealed class World : IDisposable
         }
     }
 
+    internal void OnUpdatesEnabledChanged(Component c)
+    {
+        if (!c.enabledCalled || !c.TypeInfo.HasUpdate)
+        {
+            return;
+        }
+
+        if (c.updatePaused)
+        {
+            updates.Remove(c);
+        }
+        else
+        {
+            updates.Insert(c);
+        }
+    }
+
     internal void Reparent(Transform t, Transform? newParent, bool worldPositionStays)
     {
         var obj = t.SceneObject;
@@ -739,8 +757,9 @@ public sealed class World : IDisposable
     private void Enable(Component c)
     {
         c.enabledCalled = true;
+        c.enableSequence = ++enableSequence;
         var info = c.TypeInfo;
-        if (info.HasUpdate)
+        if (info.HasUpdate && !c.updatePaused)
         {
             updates.Add(c);
         }
@@ -833,33 +852,41 @@ public sealed class World : IDisposable
 
     private void RunList(UpdateList list, UpdateKind kind)
     {
-        for (var i = 0; i < list.Count; i++)
+        try
         {
-            var c = list[i];
-            if (c is null || !c.started)
+            for (var i = 0; i < list.Count; i++)
             {
-                continue;
-            }
-
-            try
-            {
-                switch (kind)
+                list.Cursor = i;
+                var c = list[i];
+                if (c is null || !c.started)
                 {
-                    case UpdateKind.Update:
-                        c.Update();
-                        break;
-                    case UpdateKind.LateUpdate:
-                        c.LateUpdate();
-                        break;
-                    default:
-                        c.FixedUpdate();
-                        break;
+                    continue;
+                }
+
+                try
+                {
+                    switch (kind)
+                    {
+                        case UpdateKind.Update:
+                            c.Update();
+                            break;
+                        case UpdateKind.LateUpdate:
+                            c.LateUpdate();
+                            break;
+                        default:
+                            c.FixedUpdate();
+                            break;
+                    }
+                }
+                catch (Exception e) when (e is not ComponentException)
+                {
+                    ReportError(e, c, kind.ToString());
                 }
             }
-            catch (Exception e) when (e is not ComponentException)
-            {
-                ReportError(e, c, kind.ToString());
-            }
+        }
+        finally
+        {
+            list.Cursor = -1;
         }
 
         list.Compact();
