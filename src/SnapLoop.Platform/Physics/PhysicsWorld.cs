@@ -46,6 +46,9 @@ public sealed class PhysicsWorld
     private readonly ColliderGrid staticGrid = new();
     private readonly List<Collider> oversize = new(8);
     private readonly List<Rigidbody> bodies = new(32);
+
+    // The bodies the step moves; kinematic ones (every parked piece) are not even looked at.
+    private readonly List<Rigidbody> dynamicBodies = new(16);
     private Collider[] stale = new Collider[64];
     private int staleCount;
     private Collider?[] dirty = new Collider?[64];
@@ -291,6 +294,7 @@ public sealed class PhysicsWorld
 
         rb.bodyIndex = bodies.Count;
         bodies.Add(rb);
+        BodyKindChanged(rb);
         RecheckBodiesUnder(rb.Transform);
     }
 
@@ -308,7 +312,32 @@ public sealed class PhysicsWorld
         bodies.RemoveAt(bodies.Count - 1);
         rb.bodyIndex = -1;
         rb.pendingAcceleration = Vector3.Zero;
+        BodyKindChanged(rb);
         RecheckBodiesUnder(rb.Transform);
+    }
+
+    /// <summary>Keeps the list of bodies to move in step with registration and the kinematic flag.</summary>
+    internal void BodyKindChanged(Rigidbody rb)
+    {
+        var moves = rb.bodyIndex >= 0 && !rb.isKinematic;
+        if (moves == rb.dynamicIndex >= 0)
+        {
+            return;
+        }
+
+        if (moves)
+        {
+            rb.dynamicIndex = dynamicBodies.Count;
+            dynamicBodies.Add(rb);
+            return;
+        }
+
+        var i = rb.dynamicIndex;
+        var last = dynamicBodies[^1];
+        dynamicBodies[i] = last;
+        last.dynamicIndex = i;
+        dynamicBodies.RemoveAt(dynamicBodies.Count - 1);
+        rb.dynamicIndex = -1;
     }
 
     /// <summary>A body came or went at <paramref name="t"/>: only the colliders under it can belong to another body now.</summary>
@@ -541,15 +570,9 @@ public sealed class PhysicsWorld
     private void Integrate(float dt)
     {
         var gravity = Gravity;
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < dynamicBodies.Count; i++)
         {
-            var rb = bodies[i];
-            if (rb.isKinematic)
-            {
-                rb.pendingAcceleration = Vector3.Zero;
-                continue;
-            }
-
+            var rb = dynamicBodies[i];
             var v = rb.velocity + ((rb.pendingAcceleration + (rb.useGravity ? gravity : Vector3.Zero)) * dt);
             rb.pendingAcceleration = Vector3.Zero;
             if (rb.drag > 0f)
