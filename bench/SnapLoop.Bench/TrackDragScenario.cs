@@ -210,7 +210,7 @@ public static class TrackDragScenario
     /// </summary>
     internal static void Lay(GameHost host, GameManager gm, string kind)
     {
-        var end = gm.trackPieces[^1].rearSnapPoint ?? throw new InvalidOperationException("the last piece has no rear end");
+        var end = LastLaid(gm).rearSnapPoint ?? throw new InvalidOperationException("the last piece has no rear end");
         if (!end.isEmpty)
         {
             throw new InvalidOperationException("the chain has no open end");
@@ -232,10 +232,28 @@ public static class TrackDragScenario
         piece.isHolding = false;
         gm.isBuilding = false;
         GameManager.UIOpen = false;
-        if (!host.StepUntil(() => piece.IsSnapped() && ReferenceEquals(gm.trackPieces[^1], piece), 30))
+        if (!host.StepUntil(() => piece.IsSnapped() && ReferenceEquals(LastLaid(gm), piece), 30))
         {
             throw new InvalidOperationException($"{kind} did not join the chain");
         }
+    }
+
+    /// <summary>
+    /// The last piece of the chain. The playable board's palette makes its piece pictures from
+    /// copies of the pieces over its first frames, and such a copy sits at the end of the list
+    /// until the manager's next update drops it.
+    /// </summary>
+    private static TrackPiece LastLaid(GameManager gm)
+    {
+        for (var i = gm.trackPieces.Count - 1; i >= 0; i--)
+        {
+            if (!gm.trackPieces[i].isTemporary)
+            {
+                return gm.trackPieces[i];
+            }
+        }
+
+        throw new InvalidOperationException("the board has no pieces");
     }
 
     private static TrackPiece BeginDrag(GameHost host, GameManager gm, string kind)
