@@ -429,8 +429,8 @@ public sealed class PhysicsWorld
     {
         const int StayBit = 1 << (int)TriggerEventKind.Stay;
         var obj = c.SceneObject;
-        var wanted = obj.TriggerHandlersOf(StayBit) is not null
-            || (c.body is { } b && !ReferenceEquals(b.SceneObject, obj) && b.SceneObject.TriggerHandlersOf(StayBit) is not null);
+        var wanted = obj.HasTriggerHandler(StayBit)
+            || (c.body is { } b && !ReferenceEquals(b.SceneObject, obj) && b.SceneObject.HasTriggerHandler(StayBit));
         SetListening(c, wanted);
     }
 
