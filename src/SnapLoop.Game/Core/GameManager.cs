@@ -699,10 +699,15 @@ public sealed partial class GameManager : GameSystem
         base.OnDisable();
 
         // The parked pieces' camera call is made from this manager's update: without it, they make it themselves again.
-        while (parkedPieces.Count > 0)
+        for (var i = parkedPieces.Count - 1; i >= 0; i--)
         {
-            parkedPieces[^1].Wake();
+            if (i < parkedPieces.Count)
+            {
+                parkedPieces[i].Wake();
+            }
         }
+
+        parkedPieces.Clear();
     }
 
     private void OfferPreviews(SceneObject dragged)
