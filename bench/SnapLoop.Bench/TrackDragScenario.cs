@@ -87,8 +87,16 @@ public static class TrackDragScenario
         var idleContacts = host.World.Physics.ContactCount;
         var idle = Frames(host, frames, null, out _);
 
+        // The drag runs code the idle board does not (moving colliders, pair searches, previews),
+        // so it gets its own warm-up of the same length before it is timed.
         var held = BeginDrag(host, gm, "Straight");
-        Frames(host, 60, held, out _);
+        warmStart = Stopwatch.GetTimestamp();
+        do
+        {
+            Frames(host, frames / 2, held, out _);
+        }
+        while (Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.5);
+
         var dragging = Frames(host, frames, held, out var allocated);
         var previews = gm.transparentPieces.Count;
 
