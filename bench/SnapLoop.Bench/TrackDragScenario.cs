@@ -87,8 +87,16 @@ public static class TrackDragScenario
         var idleContacts = host.World.Physics.ContactCount;
         var idle = Frames(host, frames, null, out _);
 
+        // The drag runs code the idle board does not (moving colliders, pair searches, previews),
+        // so it gets its own warm-up of the same length before it is timed.
         var held = BeginDrag(host, gm, "Straight");
-        Frames(host, 60, held, out _);
+        warmStart = Stopwatch.GetTimestamp();
+        do
+        {
+            Frames(host, frames / 2, held, out _);
+        }
+        while (Stopwatch.GetElapsedTime(warmStart).TotalSeconds < 1.5);
+
         var dragging = Frames(host, frames, held, out var allocated);
         var previews = gm.transparentPieces.Count;
 
@@ -228,7 +236,7 @@ public static class TrackDragScenario
         piece.isHolding = false;
         gm.isBuilding = false;
         GameManager.UIOpen = false;
-        if (!host.StepUntil(() => piece.IsSnapped() && ReferenceEquals(gm.trackPieces[^1], piece), 30))
+        if (!host.StepUntil(() => piece.IsSnapped() && ReferenceEquals(LastLaid(gm), piece), 30))
         {
             throw new InvalidOperationException($"{kind} did not join the chain");
         }
@@ -238,6 +246,19 @@ public static class TrackDragScenario
     /// The free rear end of the last piece laid. Not simply the last of the list: a palette
     /// picture's copy of a piece joins it for the frame it lives, before it is marked temporary.
     /// </summary>
+    private static TrackPiece? LastLaid(GameManager gm)
+    {
+        for (var i = gm.trackPieces.Count - 1; i >= 0; i--)
+        {
+            if (!gm.trackPieces[i].isTemporary)
+            {
+                return gm.trackPieces[i];
+            }
+        }
+
+        return null;
+    }
+
     private static SnapPoint? OpenEnd(GameManager gm)
     {
         for (var i = gm.trackPieces.Count - 1; i >= 0; i--)

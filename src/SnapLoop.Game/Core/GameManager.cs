@@ -42,6 +42,12 @@ public sealed partial class GameManager : GameSystem
     // ---- board state
     public SceneObject[] TrackPiecesResources = [];
     public List<TrackPiece> trackPieces = new();
+
+    // Laid pieces whose per-frame camera call this manager makes for them (see TrackPiece.Park).
+    private readonly List<TrackPiece> parkedPieces = new();
+
+    // Set whenever the list of pieces may hold a preview, so the update looks for previews only then, not every frame.
+    private bool temporaryPiecesListed = true;
     public BezierSpline? trackSpline;
     public bool isBuilding;
     public bool isMovingPiece;
@@ -123,7 +129,14 @@ public sealed partial class GameManager : GameSystem
 
     // ---- lookups
 
-    public void AddNewTrackPiece(TrackPiece piece) => trackPieces.Add(piece);
+    public void AddNewTrackPiece(TrackPiece piece)
+    {
+        trackPieces.Add(piece);
+        NoteTemporaryPiece();
+    }
+
+    /// <summary>A piece of the list may have turned into a preview: the next update takes such pieces off the list.</summary>
+    internal void NoteTemporaryPiece() => temporaryPiecesListed = true;
 
     public TrackPiece? FindTrackPieceByID(string id)
     {
@@ -194,6 +207,28 @@ public sealed partial class GameManager : GameSystem
     // ---- camera and small switches
 
     public void DisableCameraMovement() => SetCameraMovement(false);
+
+    /// <summary>A laid piece with nothing else to do stops its updates; the manager makes its per-frame camera call instead.</summary>
+    internal void TakeCameraCall(TrackPiece piece)
+    {
+        piece.parkedIndex = parkedPieces.Count;
+        parkedPieces.Add(piece);
+    }
+
+    internal void ReturnCameraCall(TrackPiece piece)
+    {
+        var i = piece.parkedIndex;
+        if (i < 0 || i >= parkedPieces.Count || !ReferenceEquals(parkedPieces[i], piece))
+        {
+            return;
+        }
+
+        var last = parkedPieces[^1];
+        parkedPieces[i] = last;
+        last.parkedIndex = i;
+        parkedPieces.RemoveAt(parkedPieces.Count - 1);
+        piece.parkedIndex = -1;
+    }
 
     public void EnableCameraMovement() => SetCameraMovement(true);
 
@@ -598,6 +633,7 @@ public sealed partial class GameManager : GameSystem
         if (StartPiece_.IsAlive() && !trackPieces.Contains(StartPiece_))
         {
             trackPieces.Insert(0, StartPiece_);
+            NoteTemporaryPiece();
         }
 
         ResetMarkersToStartPiece();
@@ -652,6 +688,28 @@ public sealed partial class GameManager : GameSystem
         }
 
         UpdateLapDisplays();
+
+        // What each still, movable piece did every frame, made once for all of them.
+        if (parkedPieces.Count > 0 && string.IsNullOrEmpty(loadedTrack))
+        {
+            EnableCameraMovement();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+
+        // The parked pieces' camera call is made from this manager's update: without it, they make it themselves again.
+        for (var i = parkedPieces.Count - 1; i >= 0; i--)
+        {
+            if (i < parkedPieces.Count)
+            {
+                parkedPieces[i].Wake();
+            }
+        }
+
+        parkedPieces.Clear();
     }
 
     private void OfferPreviews(SceneObject dragged)
@@ -816,6 +874,12 @@ public sealed partial class GameManager : GameSystem
 
     private void RemoveTemporaryPieces()
     {
+        if (!temporaryPiecesListed)
+        {
+            return;
+        }
+
+        temporaryPiecesListed = false;
         for (var i = trackPieces.Count - 1; i >= 0; i--)
         {
             if (trackPieces[i].isTemporary)

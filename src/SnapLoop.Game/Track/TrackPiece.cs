@@ -18,19 +18,28 @@ public sealed class TrackPiece : GameSystem
     [Serializable]
     public readonly record struct Exemption(string Name, bool RearSnapPoint);
 
-    public bool isHolding;
+    [SerializeField]
+    private bool holding;
+
     public bool isFloating;
 
     private string id = string.Empty;
 
     private bool isSnapped;
 
-    public bool isMovable = true;
-    public Transform? snapPoint;
+    [SerializeField]
+    private bool movable = true;
+
+    [SerializeField]
+    private Transform? target;
+
     public bool snappedtoEndPoint;
     public SnapPoint? frontSnapPoint;
     public SnapPoint? rearSnapPoint;
-    public bool isTemporary;
+
+    [SerializeField]
+    private bool temporary;
+
     public bool overlappedPreview;
     public bool isMiddilePiece;
     public Material? TransparentMaterial;
@@ -39,6 +48,11 @@ public sealed class TrackPiece : GameSystem
 
     private bool deleteItem;
     private CompoundCollider? reach;
+
+    // A piece that lies still with nothing to do skips its updates (see Park); the manager it
+    // handed its per-frame camera call to, and where it is in that manager's list.
+    private GameManager? parkedWith;
+    internal int parkedIndex = -1;
 
     // The preview the pointer aims at while the piece is held: the piece lies on it, connected to its snap point.
     private TrackPiece? aimedPreview;
@@ -58,7 +72,60 @@ public sealed class TrackPiece : GameSystem
     public bool DeleteItem
     {
         get => deleteItem;
-        set => deleteItem = value;
+        set
+        {
+            deleteItem = value;
+            Wake();
+        }
+    }
+
+    /// <summary>The player holds the piece: it follows the pointer until let go.</summary>
+    public bool isHolding
+    {
+        get => holding;
+        set
+        {
+            holding = value;
+            Wake();
+        }
+    }
+
+    /// <summary>The piece takes part in building: off once the track is closed, on again for a rebuild.</summary>
+    public bool isMovable
+    {
+        get => movable;
+        set
+        {
+            movable = value;
+            Wake();
+        }
+    }
+
+    /// <summary>The snap point the piece is connected to and will be laid on; none while it is not connected.</summary>
+    public Transform? snapPoint
+    {
+        get => target;
+        set
+        {
+            target = value;
+            Wake();
+        }
+    }
+
+    /// <summary>A preview or a palette picture, not a piece of the track: it never moves by itself.</summary>
+    public bool isTemporary
+    {
+        get => temporary;
+        set
+        {
+            temporary = value;
+            if (value)
+            {
+                gameManager?.NoteTemporaryPiece();
+            }
+
+            Wake();
+        }
     }
 
     public string GetTrackPieceID() => id;
@@ -108,12 +175,23 @@ public sealed class TrackPiece : GameSystem
     {
         if (!isMovable || isTemporary)
         {
+            Park(null);
             return;
         }
 
         var gm = gameManager;
-        if (gm is null || !string.IsNullOrEmpty(gm.loadedTrack))
+        if (gm is null)
         {
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(gm.loadedTrack))
+        {
+            if (IsSettled())
+            {
+                Park(gm);
+            }
+
             return;
         }
 
@@ -177,6 +255,63 @@ public sealed class TrackPiece : GameSystem
         }
 
         gm.EnableCameraMovement();
+        if (IsSettled())
+        {
+            Park(gm);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Wake();
+    }
+
+    /// <summary>
+    /// Nothing left for the per-frame update of a laid piece but its call to keep the camera
+    /// free: not held, not on a preview, not waiting to snap or to be taken back, its reach off.
+    /// </summary>
+    private bool IsSettled() =>
+        !holding && aimedPreview is null && !deleteItem && (!target.IsAlive() || isSnapped) && !(reach.IsAlive() && reach.Enabled);
+
+    /// <summary>
+    /// Stops the piece's updates until something it reads changes (a property setter wakes it).
+    /// A movable piece hands its per-frame camera call to <paramref name="gm"/>, which then makes
+    /// it once a frame for all of them; only a manager updated before the piece takes it, so the
+    /// camera is freed no later in the frame than the piece itself would have freed it.
+    /// </summary>
+    private void Park(GameManager? gm)
+    {
+        if (!UpdatesEnabled)
+        {
+            return;
+        }
+
+        if (gm is not null)
+        {
+            if (!gm.IsActiveAndEnabled || gm.UpdateOrder > UpdateOrder)
+            {
+                return;
+            }
+
+            gm.TakeCameraCall(this);
+            parkedWith = gm;
+        }
+
+        UpdatesEnabled = false;
+    }
+
+    /// <summary>Resumes the updates of a parked piece: something it reads changed.</summary>
+    internal void Wake()
+    {
+        if (UpdatesEnabled)
+        {
+            return;
+        }
+
+        parkedWith?.ReturnCameraCall(this);
+        parkedWith = null;
+        UpdatesEnabled = true;
     }
 
     /// <summary>Lays the piece onto its target snap point, turned to face away from it.</summary>

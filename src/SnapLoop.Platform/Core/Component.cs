@@ -24,6 +24,8 @@ public abstract class Component : EngineObject
     internal int updateSlot = -1;
     internal int lateUpdateSlot = -1;
     internal int fixedUpdateSlot = -1;
+    internal bool updatePaused;
+    internal long enableSequence;
     internal List<Routine>? routines;
     internal ComponentTypeInfo? typeInfo;
 
@@ -70,6 +72,37 @@ public abstract class Component : EngineObject
 
     /// <summary>True while the component's object is active in the hierarchy and the component is enabled.</summary>
     public bool IsActiveAndEnabled => enabledCalled;
+
+    /// <summary>
+    /// The component's place in the order of per-frame calls, taken when it was last enabled:
+    /// of two enabled components, the lower is updated first.
+    /// </summary>
+    public long UpdateOrder => enableSequence;
+
+    /// <summary>
+    /// Whether <see cref="Update"/> is called each frame (on unless turned off). A component with
+    /// nothing to do per frame turns it off, and on again when work comes, without being
+    /// disabled: it stays enabled, keeps its place in the order, and gets every other call and
+    /// event. Turned on during the frame's updates, it is updated that frame only when its place
+    /// comes after the component running now. Late and fixed updates are not affected.
+    /// </summary>
+    public bool UpdatesEnabled
+    {
+        get => !updatePaused;
+        set
+        {
+            if (updatePaused != value)
+            {
+                return;
+            }
+
+            updatePaused = !value;
+            if (sceneObject is not null && !destroyed)
+            {
+                sceneObject.World.OnUpdatesEnabledChanged(this);
+            }
+        }
+    }
 
     internal ComponentTypeInfo TypeInfo => typeInfo ??= ComponentTypeInfo.Of(GetType());
 

@@ -46,6 +46,25 @@ public sealed class SceneObject : EngineObject
         return (triggerKinds & kindBit) != 0 ? triggerHandlers : null;
     }
 
+    /// <summary>Whether a component here has the handler of <paramref name="kindBit"/>; asks without building the handler list.</summary>
+    internal bool HasTriggerHandler(int kindBit)
+    {
+        if (triggerKindsVersion == componentsVersion)
+        {
+            return (triggerKinds & kindBit) != 0;
+        }
+
+        foreach (var c in components)
+        {
+            if ((c.TypeInfo.TriggerHandlerKinds & kindBit) != 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public Transform Transform { get; }
 
     public override string Name

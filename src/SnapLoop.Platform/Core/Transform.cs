@@ -7,6 +7,9 @@ namespace SnapLoop.Platform.Core;
 /// Position, rotation and scale of a scene object relative to its parent, and the ordered list of
 /// its children. World values are cached and recomputed lazily: a change marks the transform and
 /// its subtree dirty (a dirty node's descendants are always dirty, so marking stops early).
+/// A transform that turns dirty tells the physics world when its object has registered colliders:
+/// every change after a collider was last brought up to date passes through that turn, so the
+/// world looks only at colliders that moved instead of asking every one each step.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -19,6 +22,9 @@ public sealed class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private int version;
+
+    // Colliders on this object that the physics world knows; only those make a change worth telling it.
+    internal int registeredColliders;
 
     /// <summary>Changes whenever this transform's world placement may have changed.</summary>
     public int Version
@@ -347,6 +353,11 @@ public sealed class Transform : Component
         }
 
         dirty = true;
+        if (registeredColliders > 0)
+        {
+            SceneObject.World.Physics.TransformChanged(SceneObject);
+        }
+
         foreach (var c in children)
         {
             c.MarkDirty();

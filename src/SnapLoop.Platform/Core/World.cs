@@ -32,6 +32,7 @@ public sealed class World : IDisposable
     private readonly Stack<List<Component>> activationBatches = new();
     private readonly Dictionary<Type, object> services = new();
     private int lifecycleHold;
+    private long enableSequence;
     private double fixedAccumulator;
     private bool disposed;
     private GraphicsWorld? graphics;
@@ -456,6 +457,7 @@ public sealed class World : IDisposable
         component.Attach(obj);
         obj.components.Add(component);
         obj.componentsVersion++;
+        NoteStayHandler(component);
         if (obj.IsTemplate || !obj.activeInHierarchy)
         {
             return;
@@ -527,6 +529,23 @@ public sealed class World : IDisposable
         else if (c.enabledCalled)
         {
             Disable(c);
+        }
+    }
+
+    internal void OnUpdatesEnabledChanged(Component c)
+    {
+        if (!c.enabledCalled || !c.TypeInfo.HasUpdate)
+        {
+            return;
+        }
+
+        if (c.updatePaused)
+        {
+            updates.Remove(c);
+        }
+        else
+        {
+            updates.Insert(c);
         }
     }
 
@@ -638,6 +657,16 @@ public sealed class World : IDisposable
         c.destroyed = true;
         c.SceneObject.components.Remove(c);
         c.SceneObject.componentsVersion++;
+        NoteStayHandler(c);
+    }
+
+    /// <summary>Physics visits still pairs only where a stay handler listens, so it hears when one comes or goes.</summary>
+    private void NoteStayHandler(Component c)
+    {
+        if ((c.TypeInfo.TriggerHandlerKinds & (1 << (int)TriggerEventKind.Stay)) != 0 && !c.SceneObject.IsTemplate)
+        {
+            Physics.StayHandlersChanged(c.SceneObject);
+        }
     }
 
     private void HoldLifecycle() => lifecycleHold++;
@@ -728,8 +757,9 @@ public sealed class World : IDisposable
     private void Enable(Component c)
     {
         c.enabledCalled = true;
+        c.enableSequence = ++enableSequence;
         var info = c.TypeInfo;
-        if (info.HasUpdate)
+        if (info.HasUpdate && !c.updatePaused)
         {
             updates.Add(c);
         }
@@ -822,33 +852,41 @@ public sealed class World : IDisposable
 
     private void RunList(UpdateList list, UpdateKind kind)
     {
-        for (var i = 0; i < list.Count; i++)
+        try
         {
-            var c = list[i];
-            if (c is null || !c.started)
+            for (var i = 0; i < list.Count; i++)
             {
-                continue;
-            }
-
-            try
-            {
-                switch (kind)
+                list.Cursor = i;
+                var c = list[i];
+                if (c is null || !c.started)
                 {
-                    case UpdateKind.Update:
-                        c.Update();
-                        break;
-                    case UpdateKind.LateUpdate:
-                        c.LateUpdate();
-                        break;
-                    default:
-                        c.FixedUpdate();
-                        break;
+                    continue;
+                }
+
+                try
+                {
+                    switch (kind)
+                    {
+                        case UpdateKind.Update:
+                            c.Update();
+                            break;
+                        case UpdateKind.LateUpdate:
+                            c.LateUpdate();
+                            break;
+                        default:
+                            c.FixedUpdate();
+                            break;
+                    }
+                }
+                catch (Exception e) when (e is not ComponentException)
+                {
+                    ReportError(e, c, kind.ToString());
                 }
             }
-            catch (Exception e) when (e is not ComponentException)
-            {
-                ReportError(e, c, kind.ToString());
-            }
+        }
+        finally
+        {
+            list.Cursor = -1;
         }
 
         list.Compact();

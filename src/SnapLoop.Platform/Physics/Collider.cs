@@ -13,7 +13,8 @@ namespace SnapLoop.Platform.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    public bool isTrigger;
+    [SerializeField]
+    private bool trigger;
 
     // Bookkeeping of the physics world; none of it is copied with the object.
     internal int slot = -1;
@@ -24,7 +25,6 @@ public abstract class Collider : Component
     internal bool placed;
     internal int seenVersion;
     internal Rigidbody? body;
-    internal int bodyEpochSeen = -1;
     internal ColliderGrid? grid;
     internal CellCoord cellMin;
     internal CellCoord cellMax;
@@ -37,8 +37,41 @@ public abstract class Collider : Component
     internal bool triggerSeen;
     internal Matrix4x4 builtMatrix;
 
+    // Where the collider waits in the world's queue of colliders to bring up to date (-1: it is up
+    // to date); whatever a pair test reads puts it there when it changes, so a step looks only at those.
+    internal int dirtyIndex = -1;
+
+    // Set when a rigid body above the collider came or went: the body it belongs to is looked up again.
+    internal bool bodyCheck;
+
+    // The colliders this one overlaps as of the last step: the first of its links in the world's
+    // pool of pair links (-1: none), each naming the other side and the step the pair began.
+    internal int firstLink = -1;
+    internal int partnerCount;
+
+    // Whether a stay handler listens on this collider's object or its body's object, and where it
+    // is in the world's list of such colliders: only their pairs are visited for stays.
+    internal bool staysWanted;
+    internal int listenerIndex = -1;
+
     private protected Collider()
     {
+    }
+
+    /// <summary>A trigger only reports overlaps; pairs need at least one trigger side.</summary>
+    public bool isTrigger
+    {
+        get => trigger;
+        set
+        {
+            if (trigger == value)
+            {
+                return;
+            }
+
+            trigger = value;
+            ShapeOrFlagChanged();
+        }
     }
 
     /// <summary>The rigid body on this object or its nearest parent that has one.</summary>
@@ -92,6 +125,15 @@ public abstract class Collider : Component
 
         hit = new RaycastHit(this, ray.GetPoint(distance), normal, distance);
         return true;
+    }
+
+    /// <summary>Tells the physics world that what a pair test reads of this collider (other than its placement) changed.</summary>
+    private protected void ShapeOrFlagChanged()
+    {
+        if (slot >= 0)
+        {
+            World.Physics.MarkDirty(this);
+        }
     }
 
     /// <summary>Whether the shape differs from the one the world boxes were built from.</summary>

@@ -27,18 +27,21 @@ public sealed class CompoundCollider : Collider
     {
         boxes.Add(box);
         shapeVersion++;
+        ShapeOrFlagChanged();
     }
 
     public void SetBox(int index, ColliderBox box)
     {
         boxes[index] = box;
         shapeVersion++;
+        ShapeOrFlagChanged();
     }
 
     public void ClearBoxes()
     {
         boxes.Clear();
         shapeVersion++;
+        ShapeOrFlagChanged();
     }
 
     internal override bool ShapeChanged() => shapeVersion != builtShapeVersion;

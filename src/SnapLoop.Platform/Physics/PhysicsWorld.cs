@@ -8,14 +8,18 @@ namespace SnapLoop.Platform.Physics;
 /// Colliders, rigid bodies, trigger events and ray casts of one world.
 /// <para>
 /// Each step (after the fixed updates) moves the dynamic bodies, refreshes the world boxes of the
-/// colliders that moved, finds the overlapping pairs through a uniform grid and an oriented-box
-/// test, and delivers trigger events. Pairs are searched for only around colliders that changed
-/// (moved, resized, registered, got or lost a body, flipped their trigger flag) since the last
-/// step; a pair of two unchanged colliders overlaps as it did, so it is kept without a search and
-/// a board of parked pieces costs what moves on it, not what lies on it. A pair counts when at least one side is a trigger, at least
-/// one side has a rigid body on itself or a parent, and the two sides do not share that body.
+/// colliders that changed, finds the overlapping pairs through a uniform grid and an oriented-box
+/// test, and delivers trigger events. Nothing is scanned to find what changed: a collider is put
+/// in a queue when its transform (or an ancestor's) changes, its shape or trigger flag changes,
+/// or a rigid body above it comes or goes. Pairs are searched for only around those, and pairs
+/// are kept per collider, so a step compares only the changed colliders' old and new pairs; a
+/// pair of two unchanged colliders is not even visited, unless a stay handler listens on one of
+/// its sides. A board of parked pieces costs what moves on it, not what lies on it. A pair
+/// counts when at least one side is a trigger, at least one side has a rigid body on itself or a
+/// parent, and the two sides do not share that body.
 /// The first step a pair overlaps brings an enter, every later overlapping step a stay, the first
-/// step apart an exit; exits go out first, then enters, then stays.
+/// step apart an exit; exits go out first, then enters, then stays, each in the order of the
+/// colliders' registration slots.
 /// </para>
 /// <para>
 /// Events go to every component with trigger handlers on the collider's object (enabled or not,
@@ -42,26 +46,41 @@ public sealed class PhysicsWorld
     private readonly ColliderGrid staticGrid = new();
     private readonly List<Collider> oversize = new(8);
     private readonly List<Rigidbody> bodies = new(32);
+
+    // The bodies the step moves; kinematic ones (every parked piece) are not even looked at.
+    private readonly List<Rigidbody> dynamicBodies = new(16);
     private Collider[] stale = new Collider[64];
     private int staleCount;
+    private Collider?[] dirty = new Collider?[64];
+    private int dirtyCount;
     private readonly List<TriggerEvent> events = new(64);
+    private readonly List<TriggerEvent> stayEvents = new(16);
+    private readonly List<Collider> listeners = new(8);
     private Collider?[] slots = new Collider?[256];
     private int slotHighWater;
     private int[] freeSlots = new int[64];
     private int freeSlotCount;
     private int registrations;
-    private int bodyEpoch = 1;
-    private long[] contacts = new long[64];
     private int contactCount;
+    private int stepStamp;
+
+    // Pair links, two per pair (one in each side's list), in one pool that only grows, so pairs
+    // coming and going allocate nothing once the busiest board so far has been seen.
+    private Collider?[] linkOther = new Collider?[256];
+    private int[] linkNext = new int[256];
+    private int[] linkSince = new int[256];
+    private int linkHighWater;
+    private int freeLink = -1;
     private long[] found = new long[64];
     private int foundCount;
-    private long[] merged = new long[64];
-    private long[] enters = new long[32];
-    private int enterCount;
-    private long[] stays = new long[64];
-    private int stayCount;
+    private long[] lost = new long[64];
+    private int lostCount;
+    private long[] scratch = new long[16];
     private bool dispatching;
     private int dispatchIndex = -1;
+
+    // Where this step's stays go out in the event queue: after its exits and enters, before what their handlers queue.
+    private int stayMark = -1;
     private int queryStamp;
 
     internal PhysicsWorld(World world) => this.world = world;
@@ -93,6 +112,7 @@ public sealed class PhysicsWorld
             return false;
         }
 
+        FlushDirty();
         Collider? best = null;
         var bestDistance = maxDistance;
         var bestNormal = Vector3.Zero;
@@ -104,7 +124,6 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            Sync(c);
             if (c.worldBoxCount == 0 || !c.bounds.IntersectRay(origin, direction, bestDistance))
             {
                 continue;
@@ -142,6 +161,7 @@ public sealed class PhysicsWorld
             return 0;
         }
 
+        FlushDirty();
         for (var s = 0; s < slotHighWater; s++)
         {
             var c = slots[s];
@@ -150,7 +170,6 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            Sync(c);
             if (c.worldBoxCount == 0 || !c.bounds.IntersectRay(origin, direction, maxDistance))
             {
                 continue;
@@ -216,10 +235,13 @@ public sealed class PhysicsWorld
         c.slot = s;
         c.registration = ++registrations;
         c.placed = false;
-        c.bodyEpochSeen = -1;
+        c.bodyCheck = true;
         c.triggerSeen = c.isTrigger;
+        c.Transform.registeredColliders++;
         ColliderCount++;
+        MarkDirty(c);
         Sync(c);
+        RefreshStaysWanted(c);
     }
 
     internal void Unregister(Collider c)
@@ -248,6 +270,14 @@ public sealed class PhysicsWorld
         }
 
         freeSlots[freeSlotCount++] = c.slot;
+        if (c.dirtyIndex >= 0)
+        {
+            dirty[c.dirtyIndex] = null;
+            c.dirtyIndex = -1;
+        }
+
+        SetListening(c, false);
+        c.Transform.registeredColliders--;
         c.slot = -1;
         c.registration = 0;
         c.body = null;
@@ -264,7 +294,8 @@ public sealed class PhysicsWorld
 
         rb.bodyIndex = bodies.Count;
         bodies.Add(rb);
-        bodyEpoch++;
+        BodyKindChanged(rb);
+        RecheckBodiesUnder(rb.Transform);
     }
 
     internal void UnregisterBody(Rigidbody rb)
@@ -281,28 +312,179 @@ public sealed class PhysicsWorld
         bodies.RemoveAt(bodies.Count - 1);
         rb.bodyIndex = -1;
         rb.pendingAcceleration = Vector3.Zero;
-        bodyEpoch++;
+        BodyKindChanged(rb);
+        RecheckBodiesUnder(rb.Transform);
+    }
+
+    /// <summary>Keeps the list of bodies to move in step with registration and the kinematic flag.</summary>
+    internal void BodyKindChanged(Rigidbody rb)
+    {
+        var moves = rb.bodyIndex >= 0 && !rb.isKinematic;
+        if (moves == rb.dynamicIndex >= 0)
+        {
+            return;
+        }
+
+        if (moves)
+        {
+            rb.dynamicIndex = dynamicBodies.Count;
+            dynamicBodies.Add(rb);
+            return;
+        }
+
+        var i = rb.dynamicIndex;
+        var last = dynamicBodies[^1];
+        dynamicBodies[i] = last;
+        last.dynamicIndex = i;
+        dynamicBodies.RemoveAt(dynamicBodies.Count - 1);
+        rb.dynamicIndex = -1;
+    }
+
+    /// <summary>A body came or went at <paramref name="t"/>: only the colliders under it can belong to another body now.</summary>
+    private void RecheckBodiesUnder(Transform t)
+    {
+        var comps = t.SceneObject.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { slot: >= 0 } c)
+            {
+                c.bodyCheck = true;
+                MarkDirty(c);
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            RecheckBodiesUnder(t.GetChild(i));
+        }
+    }
+
+    /// <summary>The transform of <paramref name="obj"/> turned dirty: its registered colliders may have moved.</summary>
+    internal void TransformChanged(SceneObject obj)
+    {
+        var comps = obj.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { slot: >= 0 } c)
+            {
+                MarkDirty(c);
+            }
+        }
+    }
+
+    /// <summary>Puts a registered collider in the queue of colliders to bring up to date before the next step or query.</summary>
+    internal void MarkDirty(Collider c)
+    {
+        if (c.dirtyIndex >= 0 || c.slot < 0)
+        {
+            return;
+        }
+
+        if (dirtyCount == dirty.Length)
+        {
+            Array.Resize(ref dirty, dirty.Length * 2);
+        }
+
+        c.dirtyIndex = dirtyCount;
+        dirty[dirtyCount++] = c;
+    }
+
+    /// <summary>Brings every queued collider up to date.</summary>
+    private void FlushDirty()
+    {
+        for (var i = 0; i < dirtyCount; i++)
+        {
+            if (dirty[i] is { } c)
+            {
+                Sync(c);
+            }
+        }
+
+        dirtyCount = 0;
     }
 
     /// <summary>
-    /// Brings a collider's cached boxes, grid cells and rigid body up to date with its transform,
-    /// and marks its pairs for a search when any of that changed. Queries call it between steps
-    /// too, so the mark is set here, where a change is seen, and not only in the step.
+    /// A component with a stay handler came to or left <paramref name="obj"/>: the colliders that
+    /// deliver to it (its own, and those under it whose body it carries) ask again whether anyone listens.
+    /// </summary>
+    internal void StayHandlersChanged(SceneObject obj)
+    {
+        var comps = obj.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { slot: >= 0 } c)
+            {
+                RefreshStaysWanted(c);
+            }
+        }
+
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            StayHandlersChanged(t.GetChild(i).SceneObject);
+        }
+    }
+
+    private void RefreshStaysWanted(Collider c)
+    {
+        const int StayBit = 1 << (int)TriggerEventKind.Stay;
+        var obj = c.SceneObject;
+        var wanted = obj.HasTriggerHandler(StayBit)
+            || (c.body is { } b && !ReferenceEquals(b.SceneObject, obj) && b.SceneObject.HasTriggerHandler(StayBit));
+        SetListening(c, wanted);
+    }
+
+    private void SetListening(Collider c, bool on)
+    {
+        if (c.staysWanted == on)
+        {
+            return;
+        }
+
+        c.staysWanted = on;
+        if (on)
+        {
+            c.listenerIndex = listeners.Count;
+            listeners.Add(c);
+            return;
+        }
+
+        var i = c.listenerIndex;
+        var last = listeners[^1];
+        listeners[i] = last;
+        last.listenerIndex = i;
+        listeners.RemoveAt(listeners.Count - 1);
+        c.listenerIndex = -1;
+    }
+
+    /// <summary>
+    /// Brings a queued collider's cached boxes, grid cells and rigid body up to date with its
+    /// transform, and marks its pairs for a search when any of that changed. Queries call it
+    /// between steps too, so the mark is set here, where a change is seen, and not only in the step.
     /// </summary>
     internal void Sync(Collider c)
     {
+        // A collider out of the queue has not changed since it was last brought up to date.
+        if (c.dirtyIndex < 0)
+        {
+            return;
+        }
+
+        dirty[c.dirtyIndex] = null;
+        c.dirtyIndex = -1;
         var t = c.Transform;
         var version = t.Version;
         var moved = !c.placed || version != c.seenVersion;
-        if (moved || c.bodyEpochSeen != bodyEpoch)
+        if (moved || c.bodyCheck)
         {
             // Re-parenting bumps the version too, so a moved collider may have a new body above it.
             var body = FindRegisteredBody(c);
-            c.bodyEpochSeen = bodyEpoch;
+            c.bodyCheck = false;
             if (!ReferenceEquals(body, c.body))
             {
                 c.body = body;
                 MarkStale(c);
+                RefreshStaysWanted(c);
             }
         }
 
@@ -365,20 +547,15 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
+        stepStamp++;
         Integrate(dt);
-        for (var s = 0; s < slotHighWater; s++)
-        {
-            if (slots[s] is { } c)
-            {
-                Sync(c);
-            }
-        }
-
+        FlushDirty();
         foundCount = 0;
+        lostCount = 0;
         if (UseBruteForce)
         {
             FindPairsBruteForce();
-            Array.Sort(found, 0, foundCount);
+            CollectAllPairs();
         }
         else
         {
@@ -393,15 +570,9 @@ public sealed class PhysicsWorld
     private void Integrate(float dt)
     {
         var gravity = Gravity;
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < dynamicBodies.Count; i++)
         {
-            var rb = bodies[i];
-            if (rb.isKinematic)
-            {
-                rb.pendingAcceleration = Vector3.Zero;
-                continue;
-            }
-
+            var rb = dynamicBodies[i];
             var v = rb.velocity + ((rb.pendingAcceleration + (rb.useGravity ? gravity : Vector3.Zero)) * dt);
             rb.pendingAcceleration = Vector3.Zero;
             if (rb.drag > 0f)
@@ -433,35 +604,53 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// This step's pairs, sorted: last step's pairs between two unchanged colliders as they were,
-    /// and a search around every changed collider. A pair of two changed colliders is searched
-    /// from the lower slot only; the search is symmetric, so the other side would find the same.
+    /// The pairs of every changed collider, as they were (into <see cref="lost"/>) and as they are
+    /// now (into <see cref="found"/>). A pair of two changed colliders is taken from the lower
+    /// slot only; the search is symmetric, so the other side would find the same.
     /// </summary>
     private void FindPairsOfStale()
     {
-        for (var i = 0; i < contactCount; i++)
-        {
-            var key = contacts[i];
-            if (!slots[(int)(key >> 32)]!.pairsStale && !slots[(int)(key & 0xffffffff)]!.pairsStale)
-            {
-                Append(ref found, ref foundCount, key);
-            }
-        }
-
-        var kept = foundCount;
         for (var i = 0; i < staleCount; i++)
         {
             var c = stale[i];
-            if (c.slot >= 0 && c.worldBoxCount > 0)
+            if (c.slot < 0)
+            {
+                continue;
+            }
+
+            for (var n = c.firstLink; n >= 0; n = linkNext[n])
+            {
+                var o = linkOther[n]!;
+                if (!o.pairsStale || c.slot < o.slot)
+                {
+                    Append(ref lost, ref lostCount, Key(c.slot, o.slot));
+                }
+            }
+
+            if (c.worldBoxCount > 0)
             {
                 FindPartners(c);
             }
         }
+    }
 
-        if (foundCount > kept)
+    /// <summary>Every kept pair, as the old side of a full search.</summary>
+    private void CollectAllPairs()
+    {
+        for (var s = 0; s < slotHighWater; s++)
         {
-            Array.Sort(found, kept, foundCount - kept);
-            MergeFound(kept);
+            if (slots[s] is not { } c)
+            {
+                continue;
+            }
+
+            for (var n = c.firstLink; n >= 0; n = linkNext[n])
+            {
+                if (c.slot < linkOther[n]!.slot)
+                {
+                    Append(ref lost, ref lostCount, Key(c.slot, linkOther[n]!.slot));
+                }
+            }
         }
     }
 
@@ -552,33 +741,6 @@ public sealed class PhysicsWorld
         TryPair(c, o);
     }
 
-    /// <summary>Merges the sorted kept pairs (before <paramref name="split"/>) with the sorted new ones after it.</summary>
-    private void MergeFound(int split)
-    {
-        if (merged.Length < foundCount)
-        {
-            Array.Resize(ref merged, Math.Max(foundCount, merged.Length * 2));
-        }
-
-        int i = 0, j = split, k = 0;
-        while (i < split && j < foundCount)
-        {
-            merged[k++] = found[i] <= found[j] ? found[i++] : found[j++];
-        }
-
-        while (i < split)
-        {
-            merged[k++] = found[i++];
-        }
-
-        while (j < foundCount)
-        {
-            merged[k++] = found[j++];
-        }
-
-        (found, merged) = (merged, found);
-    }
-
     private void FindPairsBruteForce()
     {
         for (var i = 0; i < slotHighWater; i++)
@@ -619,63 +781,192 @@ public sealed class PhysicsWorld
 
     private void AddFound(int s1, int s2) => Append(ref found, ref foundCount, Key(s1, s2));
 
-    /// <summary>Compares this step's pairs with the last step's (both sorted) and queues exits, enters, stays.</summary>
+    /// <summary>
+    /// Compares the changed colliders' pairs as they were with what the search found now: a pair
+    /// only found is an enter, a pair only kept is an exit. Exits are queued first, then enters,
+    /// each in key order; stays go out after them, from <see cref="DeliverStays"/>.
+    /// </summary>
     private void QueueStepEvents()
     {
-        var unique = 0;
-        for (var k = 0; k < foundCount; k++)
-        {
-            if (unique == 0 || found[k] != found[unique - 1])
-            {
-                found[unique++] = found[k];
-            }
-        }
+        Array.Sort(found, 0, foundCount);
+        Array.Sort(lost, 0, lostCount);
+        foundCount = Unique(found, foundCount);
+        lostCount = Unique(lost, lostCount);
 
-        foundCount = unique;
-        enterCount = 0;
-        stayCount = 0;
-        int i = 0, j = 0;
-        while (i < contactCount || j < foundCount)
+        // Drop what is on both sides, leaving the exits in lost and the enters in found.
+        int i = 0, j = 0, wl = 0, wf = 0;
+        while (i < lostCount || j < foundCount)
         {
-            if (j >= foundCount || (i < contactCount && contacts[i] < found[j]))
+            if (j >= foundCount || (i < lostCount && lost[i] < found[j]))
             {
-                QueueEvent(TriggerEventKind.Exit, contacts[i++]);
+                lost[wl++] = lost[i++];
             }
-            else if (i >= contactCount || found[j] < contacts[i])
+            else if (i >= lostCount || found[j] < lost[i])
             {
-                Append(ref enters, ref enterCount, found[j++]);
+                found[wf++] = found[j++];
             }
             else
             {
-                Append(ref stays, ref stayCount, found[j++]);
                 i++;
+                j++;
             }
         }
 
-        for (var k = 0; k < enterCount; k++)
+        for (var k = 0; k < wl; k++)
         {
-            QueueEvent(TriggerEventKind.Enter, enters[k]);
+            var a = slots[(int)(lost[k] >> 32)]!;
+            var b = slots[(int)(lost[k] & 0xffffffff)]!;
+            RemovePair(a, b);
+            Queue(TriggerEventKind.Exit, a, b);
         }
 
-        for (var k = 0; k < stayCount; k++)
+        for (var k = 0; k < wf; k++)
         {
-            QueueEvent(TriggerEventKind.Stay, stays[k]);
+            var a = slots[(int)(found[k] >> 32)]!;
+            var b = slots[(int)(found[k] & 0xffffffff)]!;
+            AddPair(a, b);
+            Queue(TriggerEventKind.Enter, a, b);
         }
 
-        (contacts, found) = (found, contacts);
-        contactCount = foundCount;
+        lostCount = 0;
         foundCount = 0;
+        if (listeners.Count > 0)
+        {
+            stayMark = events.Count;
+        }
     }
 
-    private void QueueEvent(TriggerEventKind kind, long key)
+    private static int Unique(long[] keys, int count)
     {
-        var a = slots[(int)(key >> 32)]!;
-        var b = slots[(int)(key & 0xffffffff)]!;
-        Queue(kind, a, b);
+        var unique = 0;
+        for (var k = 0; k < count; k++)
+        {
+            if (unique == 0 || keys[k] != keys[unique - 1])
+            {
+                keys[unique++] = keys[k];
+            }
+        }
+
+        return unique;
     }
 
-    private void Queue(TriggerEventKind kind, Collider a, Collider b) =>
-        events.Add(new TriggerEvent
+    private void AddPair(Collider a, Collider b)
+    {
+        AddPartner(a, b);
+        AddPartner(b, a);
+        contactCount++;
+    }
+
+    private void AddPartner(Collider c, Collider o)
+    {
+        int n;
+        if (freeLink >= 0)
+        {
+            n = freeLink;
+            freeLink = linkNext[n];
+        }
+        else
+        {
+            if (linkHighWater == linkOther.Length)
+            {
+                var size = linkOther.Length * 2;
+                Array.Resize(ref linkOther, size);
+                Array.Resize(ref linkNext, size);
+                Array.Resize(ref linkSince, size);
+            }
+
+            n = linkHighWater++;
+        }
+
+        linkOther[n] = o;
+        linkSince[n] = stepStamp;
+        linkNext[n] = c.firstLink;
+        c.firstLink = n;
+        c.partnerCount++;
+    }
+
+    private void RemovePair(Collider a, Collider b)
+    {
+        RemovePartner(a, b);
+        RemovePartner(b, a);
+        contactCount--;
+    }
+
+    private void RemovePartner(Collider c, Collider o)
+    {
+        var prev = -1;
+        for (var n = c.firstLink; n >= 0; prev = n, n = linkNext[n])
+        {
+            if (!ReferenceEquals(linkOther[n], o))
+            {
+                continue;
+            }
+
+            if (prev < 0)
+            {
+                c.firstLink = linkNext[n];
+            }
+            else
+            {
+                linkNext[prev] = linkNext[n];
+            }
+
+            linkOther[n] = null;
+            linkNext[n] = freeLink;
+            freeLink = n;
+            c.partnerCount--;
+            return;
+        }
+    }
+
+    /// <summary>
+    /// A stay for every pair that overlapped before this step and still does, where a stay
+    /// handler listens on a side: visited from the listening colliders only, worked out when the
+    /// queue reaches the stays, so a handler that an enter or exit handler added hears them too.
+    /// </summary>
+    private void DeliverStays()
+    {
+        var count = 0;
+        for (var i = 0; i < listeners.Count; i++)
+        {
+            var c = listeners[i];
+            for (var n = c.firstLink; n >= 0; n = linkNext[n])
+            {
+                var o = linkOther[n]!;
+                if (linkSince[n] == stepStamp || (o.staysWanted && o.slot < c.slot))
+                {
+                    continue;
+                }
+
+                Append(ref scratch, ref count, Key(c.slot, o.slot));
+            }
+        }
+
+        Array.Sort(scratch, 0, count);
+        for (var k = 0; k < count; k++)
+        {
+            var a = slots[(int)(scratch[k] >> 32)]!;
+            var b = slots[(int)(scratch[k] & 0xffffffff)]!;
+            stayEvents.Add(Event(TriggerEventKind.Stay, a, b));
+        }
+
+        try
+        {
+            for (var k = 0; k < stayEvents.Count; k++)
+            {
+                Dispatch(stayEvents[k]);
+            }
+        }
+        finally
+        {
+            stayEvents.Clear();
+        }
+    }
+
+    private void Queue(TriggerEventKind kind, Collider a, Collider b) => events.Add(Event(kind, a, b));
+
+    private static TriggerEvent Event(TriggerEventKind kind, Collider a, Collider b) =>
+        new()
         {
             Kind = kind,
             A = a,
@@ -684,33 +975,34 @@ public sealed class PhysicsWorld
             RegistrationB = b.registration,
             BodyA = a.body,
             BodyB = b.body,
-        });
+        };
 
     /// <summary>Ends every pair of a collider that is leaving: an exit for each, unless its enter had not gone out yet.</summary>
     private void EndContactsOf(Collider c)
     {
-        var s = c.slot;
-        var kept = 0;
-        for (var i = 0; i < contactCount; i++)
+        if (c.partnerCount == 0)
         {
-            var key = contacts[i];
-            var lo = (int)(key >> 32);
-            var hi = (int)(key & 0xffffffff);
-            if (lo != s && hi != s)
-            {
-                contacts[kept++] = key;
-                continue;
-            }
+            return;
+        }
 
-            var a = slots[lo]!;
-            var b = slots[hi]!;
+        // In key order, as the step would have sent them.
+        var count = 0;
+        for (var n = c.firstLink; n >= 0; n = linkNext[n])
+        {
+            Append(ref scratch, ref count, Key(c.slot, linkOther[n]!.slot));
+        }
+
+        Array.Sort(scratch, 0, count);
+        for (var k = 0; k < count; k++)
+        {
+            var a = slots[(int)(scratch[k] >> 32)]!;
+            var b = slots[(int)(scratch[k] & 0xffffffff)]!;
+            RemovePair(a, b);
             if (!CancelPendingEnter(a, b))
             {
                 Queue(TriggerEventKind.Exit, a, b);
             }
         }
-
-        contactCount = kept;
     }
 
     private bool CancelPendingEnter(Collider a, Collider b)
@@ -737,7 +1029,7 @@ public sealed class PhysicsWorld
     /// <summary>Delivers the queued events; a handler that ends more pairs adds to the queue being drained.</summary>
     private void DrainEvents()
     {
-        if (dispatching || events.Count == 0)
+        if (dispatching || (events.Count == 0 && stayMark < 0))
         {
             return;
         }
@@ -745,29 +1037,45 @@ public sealed class PhysicsWorld
         dispatching = true;
         try
         {
-            for (dispatchIndex = 0; dispatchIndex < events.Count; dispatchIndex++)
+            for (dispatchIndex = 0; ; dispatchIndex++)
             {
-                var e = events[dispatchIndex];
-                switch (e.Kind)
+                if (dispatchIndex == stayMark)
                 {
-                    case TriggerEventKind.None:
-                        continue;
-                    case TriggerEventKind.Enter or TriggerEventKind.Stay
-                        when e.A.registration != e.RegistrationA || e.B.registration != e.RegistrationB:
-                        // One side left after the event was queued; its exit (if any) was sent then.
-                        continue;
+                    stayMark = -1;
+                    DeliverStays();
                 }
 
-                Deliver(e.Kind, e.A, e.BodyA, e.B);
-                Deliver(e.Kind, e.B, e.BodyB, e.A);
+                if (dispatchIndex >= events.Count)
+                {
+                    break;
+                }
+
+                Dispatch(events[dispatchIndex]);
             }
         }
         finally
         {
             events.Clear();
+            stayMark = -1;
             dispatchIndex = -1;
             dispatching = false;
         }
+    }
+
+    private void Dispatch(in TriggerEvent e)
+    {
+        switch (e.Kind)
+        {
+            case TriggerEventKind.None:
+                return;
+            case TriggerEventKind.Enter or TriggerEventKind.Stay
+                when e.A.registration != e.RegistrationA || e.B.registration != e.RegistrationB:
+                // One side left after the event was queued; its exit (if any) was sent then.
+                return;
+        }
+
+        Deliver(e.Kind, e.A, e.BodyA, e.B);
+        Deliver(e.Kind, e.B, e.BodyB, e.A);
     }
 
     private void Deliver(TriggerEventKind kind, Collider self, Rigidbody? selfBody, Collider other)
@@ -840,14 +1148,7 @@ public sealed class PhysicsWorld
 
     private bool QueryBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider>? results, int layerMask, bool hitTriggers)
     {
-        for (var s = 0; s < slotHighWater; s++)
-        {
-            if (slots[s] is { } c)
-            {
-                Sync(c);
-            }
-        }
-
+        FlushDirty();
         var box = OrientedBox.From(center, halfExtents, orientation);
         var e = box.AabbExtents;
         var area = new Bounds(center - e, center + e);

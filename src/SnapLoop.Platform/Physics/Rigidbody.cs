@@ -15,7 +15,9 @@ public sealed class Rigidbody : Component
     public float drag;
     public float angularDrag = 0.05f;
     public bool useGravity = true;
-    public bool isKinematic;
+
+    [SerializeField]
+    private bool kinematic;
 
     /// <summary>Metres per second, world space.</summary>
     public Vector3 velocity;
@@ -24,7 +26,28 @@ public sealed class Rigidbody : Component
     public Vector3 angularVelocity;
 
     internal int bodyIndex = -1;
+    internal int dynamicIndex = -1;
     internal Vector3 pendingAcceleration;
+
+    /// <summary>Moved by its scripts only; the step leaves it where they put it.</summary>
+    public bool isKinematic
+    {
+        get => kinematic;
+        set
+        {
+            if (kinematic == value)
+            {
+                return;
+            }
+
+            kinematic = value;
+            pendingAcceleration = Vector3.Zero;
+            if (bodyIndex >= 0)
+            {
+                World.Physics.BodyKindChanged(this);
+            }
+        }
+    }
 
     /// <summary>Ignored on a kinematic body, as forces have nothing to move there.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

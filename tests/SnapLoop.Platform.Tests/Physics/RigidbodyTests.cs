@@ -27,6 +27,31 @@ public class RigidbodyTests
         Assert.Equal(Vector3.Zero, kinematic.velocity);
     }
 
+    [Fact]
+    public void A_body_turned_kinematic_stops_where_it_is_drops_its_pending_force_and_falls_again_when_turned_back()
+    {
+        using var world = new World();
+        var rb = world.CreateObject("body").AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.velocity = new Vector3(1, 0, 0);
+        Steps(world, 5);
+        rb.AddForce(new Vector3(0, 0, 50), ForceMode.Acceleration);
+        rb.isKinematic = true;
+        Steps(world, 5);
+        Assert.Equal(0.1f, rb.Transform.Position.X, 4);
+
+        rb.isKinematic = false;
+        rb.Enabled = false;
+        Steps(world, 5);
+        rb.Enabled = true;
+        Steps(world, 5);
+
+        // Moving again from x = 0.1 at the velocity it kept, without the force dropped while it was kinematic.
+        Assert.Equal(0.2f, rb.Transform.Position.X, 4);
+        Assert.Equal(0f, rb.Transform.Position.Z);
+        Assert.Equal(new Vector3(1, 0, 0), rb.velocity);
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 0.1f)]
     [InlineData(ForceMode.Acceleration, 0.2f)]

@@ -173,6 +173,18 @@ public class StillPairTests
     }
 
     [Fact]
+    public void Without_stay_handlers_keeping_still_pairs_finds_the_same_enters_and_exits_as_testing_every_pair()
+    {
+        var kept = Churn(bruteForce: false, out var keptPairs, stays: false);
+        var everyPair = Churn(bruteForce: true, out var everyPairs, stays: false);
+
+        Assert.True(kept.Count > 200, $"only {kept.Count} events");
+        Assert.True(keptPairs > 20, $"only {keptPairs} pairs at the end");
+        Assert.Equal(everyPairs, keptPairs);
+        Assert.Equal(everyPair, kept);
+    }
+
+    [Fact]
     public void Keeping_still_pairs_finds_the_same_events_as_testing_every_pair_while_pieces_move_stop_change_and_go()
     {
         var kept = Churn(bruteForce: false, out var keptPairs);
@@ -189,8 +201,20 @@ public class StillPairTests
     /// with cars driving over it; every step a few pieces are moved, resized, flipped, given or
     /// relieved of a body, re-parented, switched off and on, or destroyed.
     /// </summary>
-    private static List<string> Churn(bool bruteForce, out int pairsAtEnd)
+    private static List<string> Churn(bool bruteForce, out int pairsAtEnd, bool stays = true)
     {
+        void Recorder(Component on)
+        {
+            if (stays)
+            {
+                on.SceneObject.AddComponent<TriggerRecorder>();
+            }
+            else
+            {
+                on.SceneObject.AddComponent<EnterExitRecorder>();
+            }
+        }
+
         using var world = new World();
         world.Physics.UseBruteForce = bruteForce;
         var random = new RandomSource(17);
@@ -287,6 +311,11 @@ public class StillPairTests
 
         var log = new List<string>();
         foreach (var r in world.FindObjectsOfType<TriggerRecorder>(includeInactive: true))
+        {
+            log.AddRange(r.Calls.Select(c => $"{r.Name} {c.Kind} {c.Other.Name} @{c.Step}"));
+        }
+
+        foreach (var r in world.FindObjectsOfType<EnterExitRecorder>(includeInactive: true))
         {
             log.AddRange(r.Calls.Select(c => $"{r.Name} {c.Kind} {c.Other.Name} @{c.Step}"));
         }
