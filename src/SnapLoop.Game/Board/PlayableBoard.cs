@@ -25,6 +25,7 @@ public static class PlayableBoard
     public const int BuildIndex = 1;
     public const string UndoButtonName = "Undo Button";
     public const string ContinueButtonName = "Continue Button";
+    public const string SaveButtonName = "Save Button";
 
     /// <summary>The board as it first shows, whole; the wheel zooms in on a spot from there, or out.</summary>
     public const float StartFieldOfView = 40f;
@@ -110,10 +111,13 @@ public static class PlayableBoard
                 title.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -40);
             }
 
-            var proceed = Theme.Button(panel.Transform, ContinueButtonName, "Continue", Theme.Green, new Vector2(220, 72));
-            proceed.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 40);
-            var eventsManager = built.Events;
-            proceed.onClick.AddListener(() =>
+            // Save keeps the track for the next launch; Continue does as much, since a closed track
+            // raced on and then lost at the next launch would take its pieces with it.
+            var save = Theme.Button(panel.Transform, SaveButtonName, "Save", Theme.Blue, new Vector2(200, 72));
+            save.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-115, 40);
+            var proceed = Theme.Button(panel.Transform, ContinueButtonName, "Continue", Theme.Green, new Vector2(200, 72));
+            proceed.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(115, 40);
+            void Accept()
             {
                 panel.SetActive(false);
 
@@ -126,11 +130,13 @@ public static class PlayableBoard
 
                 undo.SceneObject.SetActive(false);
                 tray.SetActive(false);
-                eventsManager.Invoke(events.OnTrackCompletedEvent);
 
-                // Until tracks can be saved, accepting the track counts as saving it: the car selection follows.
-                eventsManager.Invoke(events.OnSavedTrackEvent);
-            });
+                // Saving completes the track and announces it saved: the car selection follows.
+                gm.saveAndLoadTrack!.SaveToXML();
+            }
+
+            save.onClick.AddListener(Accept);
+            proceed.onClick.AddListener(Accept);
         }
 
         BoardRace.Build(world, events, built, tray, undo.SceneObject);
