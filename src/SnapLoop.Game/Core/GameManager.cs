@@ -280,6 +280,15 @@ public sealed partial class GameManager : GameSystem
     {
         completedTrack = true;
         CreateTrack();
+
+        // Cars restored with a loaded track were put on the curve made a moment before this one.
+        foreach (var car in GetActiveCarsOnTrack())
+        {
+            if (car.IsAlive())
+            {
+                car.OnStartRacing();
+            }
+        }
     }
 
     public void OnStartRacing()

@@ -600,6 +600,7 @@ public sealed class SaveAndLoadTrack : GameSystem
         prefs.SetString(mapName!, file);
         prefs.SetString(mapName! + IconSuffix, Convert.ToBase64String(RenderTrackIcon(track).EncodePng()));
         prefs.Save();
+        data = track;
         LastProblem = null;
         return true;
     }
