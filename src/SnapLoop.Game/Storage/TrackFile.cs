@@ -25,7 +25,7 @@ public static class TrackFile
     /// <summary>Beside the tracks folder: each island's track while it is being laid, before it is saved.</summary>
     public const string WorkFolderName = "TrackWork";
 
-    /// <summary>The largest file read; a track of 200 pieces is about 70 KB.</summary>
+    /// <summary>The largest file read; a track of 200 pieces, its path nodes written out, is about 280 KB.</summary>
     public const int MaxBytes = 8 * 1024 * 1024;
 
     /// <summary>More pieces than any board holds; a file with more is not a track of this game.</summary>
@@ -198,9 +198,19 @@ public static class TrackFile
             throw new ArgumentException($"'{fileName}' is not a plain file name.", nameof(fileName));
         }
 
-        var backups = BackupsFolder(world);
-        AtomicFile.DeleteLeftovers(backups, fileName);
-        AtomicFile.WriteAllBytes(Path.Combine(TracksFolder(world), fileName), bytes, backups, Path.Combine(backups, fileName + BackupSuffix));
+        WriteTrack(TracksFolder(world), BackupsFolder(world), fileName, bytes);
+    }
+
+    /// <summary>The same, with the two folders named (for tools that have no world).</summary>
+    public static void WriteTrack(string tracksFolder, string backupsFolder, string fileName, byte[] bytes)
+    {
+        if (!IsSafeFileName(fileName))
+        {
+            throw new ArgumentException($"'{fileName}' is not a plain file name.", nameof(fileName));
+        }
+
+        AtomicFile.DeleteLeftovers(backupsFolder, fileName);
+        AtomicFile.WriteAllBytes(Path.Combine(tracksFolder, fileName), bytes, backupsFolder, Path.Combine(backupsFolder, fileName + BackupSuffix));
     }
 
     /// <summary>
