@@ -493,7 +493,11 @@ public sealed class SaveAndLoadTrack : GameSystem
     {
         try
         {
-            File.Delete(WorkFilePath(map));
+            var path = WorkFilePath(map);
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -68,4 +68,32 @@ public sealed class SaveLoadScenarioTests : IDisposable
             Assert.True(second.Prefs.GetInt(PlayerPrefNames.OwnedCoins) > coins, "the lap raced after the relaunch was paid");
         }
     }
+
+    [Fact]
+    public void A_track_saved_before_a_car_was_chosen_comes_back_with_the_car_selection_open()
+    {
+        using (var first = new GameHost(new GameHostOptions { DataFolder = folder, UseSqliteStore = true }))
+        {
+            SnapLoopGame.Compose(first.World);
+            PlayableBoard.GrantStartingPack(first.World);
+            BuildLoopScenario.StockFor(first.World);
+            first.World.InputSource = first.Input;
+            first.World.Scenes.LoadSceneNow(PlayableBoard.SceneName);
+            var builder = first.World.CreateObject("Scenario").AddComponent<BuildLoopScenario>();
+            builder.input = first.Input;
+            first.WaitUntil("the loop is built and saved", () => builder.Done, 5000);
+            Assert.True(builder.Succeeded, builder.Result);
+        }
+
+        using var second = new GameHost(new GameHostOptions { DataFolder = folder, UseSqliteStore = true });
+        SnapLoopGame.Compose(second.World);
+        second.World.Scenes.LoadSceneNow(PlayableBoard.SceneName);
+        second.Step(3);
+        var gm = second.World.FindObjectOfType<GameManager>()!;
+        var ui = second.World.FindObjectOfType<UIManager>()!;
+        Assert.Equal(BuildLoopScenario.Plan.Length + 1, gm.trackPieces.Count);
+        Assert.True(ui.CarSelectionUI!.ActiveInHierarchy, "the player can pick the first car for the loaded track");
+        Assert.True(second.World.FindObjectOfType<SnapLoop.Game.Cars.CarList>()!.PlaceCar("Basic"));
+        Assert.Single(gm.CarsController);
+    }
 }
