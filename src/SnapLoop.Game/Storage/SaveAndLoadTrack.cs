@@ -41,7 +41,6 @@ public sealed class SaveAndLoadTrack : GameSystem
 
     private bool isLoading;
     private SceneObject? startPoint;
-    private readonly List<TrackPiece> laidScratch = new();
 
     /// <summary>Why the last load, export or import failed; null after one that worked.</summary>
     public string? LastProblem { get; private set; }
@@ -385,7 +384,6 @@ public sealed class SaveAndLoadTrack : GameSystem
         }
 
         var work = new Data();
-        laidScratch.Clear();
         for (var i = 1; i < gm.trackPieces.Count; i++)
         {
             var piece = gm.trackPieces[i];

@@ -290,4 +290,33 @@ public sealed class SaveLoadBoardTests : IDisposable
         Assert.All(stock, s => Assert.Equal(s.Value, again.Prefs.GetInt(s.Key)));
         Assert.False(File.Exists(again.Game.saveAndLoadTrack!.WorkFilePath("Map 1")));
     }
+
+    [Fact]
+    public void Saving_completes_the_track_then_announces_it_saved_and_sends_the_track_created_event_with_the_path_nodes()
+    {
+        var b = Launch();
+        foreach (var kind in BoardTestBed.SmallestLoop)
+        {
+            b.Place(kind);
+        }
+
+        var heard = new List<string>();
+        var listeners = b.World.CreateObject("Order");
+        listeners.SetActive(false);
+        foreach (var (e, name) in new[] { (b.Events.OnTrackCompletedEvent, "completed"), (b.Events.OnSavedTrackEvent, "saved"), (b.Events.OnLoadedTrackEvent, "loaded") })
+        {
+            var l = listeners.AddComponent<SnapLoop.Game.Core.EventListener>();
+            l.Events = [e];
+            l.Response.AddListener(() => heard.Add(name));
+        }
+
+        listeners.SetActive(true);
+        using var log = SnapLoop.Platform.Diagnostics.EngineLog.Capture();
+        b.Game.saveAndLoadTrack!.SaveToXML();
+
+        Assert.Equal(new[] { "completed", "saved" }, heard);
+        var nodes = b.Game.nodes.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(log.Contains("DEBUG LOGGER: Analytics event: Track_Created Number of Waypoints=" + nodes), "the track-created event counts path nodes");
+        Assert.True(log.Contains("DEBUG LOGGER: Name of track : Game Manager value => 5"));
+    }
 }
