@@ -93,6 +93,16 @@ public static class PlayableBoard
             }
         });
 
+        // A completed track takes no undo: the button goes with the palette, also when the track
+        // completes by being loaded; a rebuild brings it back. The listener is not on the button,
+        // which it switches off in the middle of the event.
+        var undoWatch = world.CreateObject("Undo Visibility");
+        undoWatch.SetActive(false);
+        var completed = undoWatch.AddComponent<EventListener>();
+        completed.Events = [events.OnTrackCompletedEvent];
+        completed.Response.AddListener(() => undo.SceneObject.SetActive(false));
+        undoWatch.SetActive(true);
+
         if (gm.ClosedTrackPanel is { } panel)
         {
             if (panel.GetComponent<Image>() is { } image)

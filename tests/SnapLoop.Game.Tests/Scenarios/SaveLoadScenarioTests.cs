@@ -93,6 +93,7 @@ public sealed class SaveLoadScenarioTests : IDisposable
         var ui = second.World.FindObjectOfType<UIManager>()!;
         Assert.Equal(BuildLoopScenario.Plan.Length + 1, gm.trackPieces.Count);
         Assert.True(ui.CarSelectionUI!.ActiveInHierarchy, "the player can pick the first car for the loaded track");
+        Assert.False(second.World.FindObjectsOfType<SnapLoop.Platform.UI.Button>(includeInactive: true).Single(b => b.Name == PlayableBoard.UndoButtonName).SceneObject.ActiveSelf, "a loaded track offers no undo");
         Assert.True(second.World.FindObjectOfType<SnapLoop.Game.Cars.CarList>()!.PlaceCar("Basic"));
         Assert.Single(gm.CarsController);
     }
