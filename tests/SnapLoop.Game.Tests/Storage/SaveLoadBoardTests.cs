@@ -319,4 +319,31 @@ public sealed class SaveLoadBoardTests : IDisposable
         Assert.True(log.Contains("DEBUG LOGGER: Analytics event: Track_Created Number of Waypoints=" + nodes), "the track-created event counts path nodes");
         Assert.True(log.Contains("DEBUG LOGGER: Name of track : Game Manager value => 5"));
     }
+
+    [Fact]
+    public void Load_from_xml_loads_the_islands_file_once_and_opens_the_saved_slots_every_time()
+    {
+        BuildAndSave(SixPieces);
+        bed!.Prefs.DeleteKey("Map 1");
+        var b = Launch();
+        b.Host.Step();
+        Assert.Single(b.Game.trackPieces);
+        var slots = 0;
+        var listener = b.World.CreateObject("Slots");
+        listener.SetActive(false);
+        var l = listener.AddComponent<SnapLoop.Game.Core.EventListener>();
+        l.Events = [b.Events.OnOpenSavedSlotsEvent];
+        l.Response.AddListener(() => slots++);
+        listener.SetActive(true);
+
+        b.Game.saveAndLoadTrack!.LoadFromXML();
+        b.Host.Step();
+        Assert.Equal(SixPieces, Laid(b).Select(p => p.Name));
+        Assert.True(b.Game.completedTrack);
+
+        b.Game.saveAndLoadTrack.LoadFromXML();
+        b.Host.Step();
+        Assert.Equal(6, Laid(b).Count);
+        Assert.Equal(2, slots);
+    }
 }
