@@ -192,7 +192,7 @@ public static class TrackDragScenario
     }
 
     /// <summary>Rows of twenty straights (the board is 400 long and a row of ten would run off its edge at 300 pieces) joined by pairs of turns, right and left in turn, so no piece touches another but its neighbours.</summary>
-    private static void LaySnake(GameHost host, GameManager gm, int pieces)
+    internal static void LaySnake(GameHost host, GameManager gm, int pieces)
     {
         var right = true;
         var count = 0;

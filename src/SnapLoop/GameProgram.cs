@@ -34,6 +34,21 @@ public static class GameProgram
     /// </summary>
     public static int Run(string[] args, CancellationToken stop)
     {
+        var code = RunOnce(args, stop, out var settings);
+
+        // The save-load scenario's second half is a relaunch: a new process on the same data folder,
+        // started once this one has let go of it.
+        if (code == 0 && settings is { Scenario: SaveLoadScenario.ScenarioName, ScenarioPhase: null } && !stop.IsCancellationRequested)
+        {
+            return Relaunch([.. args, "--scenario-phase", SaveLoadScenario.ReopenPhase], stop);
+        }
+
+        return code;
+    }
+
+    private static int RunOnce(string[] args, CancellationToken stop, out GameSettings? read)
+    {
+        read = null;
         var problems = new List<string>();
         GameSettings settings;
         try
@@ -45,6 +60,7 @@ public static class GameProgram
             return Refuse(e.Message);
         }
 
+        read = settings;
         if (settings.Help)
         {
             problems.ForEach(EngineLog.Warning);
@@ -189,10 +205,54 @@ public static class GameProgram
         return end < 0 ? text : text[..end];
     }
 
+    /// <summary>
+    /// Runs the game again with <paramref name="args"/> as a process of its own (this executable,
+    /// or the dotnet host with this assembly); inside a test host, which is no game, in this process.
+    /// </summary>
+    private static int Relaunch(string[] args, CancellationToken stop)
+    {
+        var host = Environment.ProcessPath;
+        var entry = typeof(GameProgram).Assembly.Location;
+        var name = host is null ? string.Empty : Path.GetFileNameWithoutExtension(host);
+        if (host is null || (name != "SnapLoop" && name != "dotnet"))
+        {
+            return RunOnce(args, stop, out _);
+        }
+
+        var start = new ProcessStartInfo(host) { UseShellExecute = false };
+        if (name == "dotnet")
+        {
+            start.ArgumentList.Add(entry);
+        }
+
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var child = Process.Start(start);
+        if (child is null)
+        {
+            EngineLog.Error("The second process of the save-load scenario could not be started.");
+            return 1;
+        }
+
+        using var kill = stop.Register(() => child.Kill(entireProcessTree: true));
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
     /// <summary>Builds the world, opens the window (or not) and runs the frames the settings ask for.</summary>
     private static int Play(GameSettings settings, FrameChores chores, out PrefStore? prefs)
     {
         prefs = null;
+        if (settings.ExportTrackMap is not null || settings.ImportTrackFile is not null)
+        {
+            using var tools = WorldBuilder.Start(settings).Finish();
+            prefs = tools.Prefs;
+            return TrackTransfer.Run(tools, settings);
+        }
+
         var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
         if (scenario is not null && settings.Scene != PlayableBoard.SceneName)
         {
@@ -307,11 +367,13 @@ public static class GameProgram
         EngineLog.WriteToConsole = false;
         PlayableBoard.GrantStartingPack(world);
         var firstLaps = settings.Scenario == FirstLapsScenario.ScenarioName;
+        var saveLoad = settings.Scenario == SaveLoadScenario.ScenarioName;
+        var reopening = saveLoad && settings.ScenarioPhase == SaveLoadScenario.ReopenPhase;
         if (firstLaps)
         {
             FirstLapsScenario.StockFor(world);
         }
-        else
+        else if (!reopening)
         {
             BuildLoopScenario.StockFor(world);
         }
@@ -321,7 +383,14 @@ public static class GameProgram
         Func<bool> done;
         Func<bool> succeeded;
         Func<string> result;
-        if (firstLaps)
+        if (saveLoad)
+        {
+            var both = holder.AddComponent<SaveLoadScenario>();
+            both.input = input;
+            both.phase = reopening ? SaveLoadScenario.ReopenPhase : SaveLoadScenario.BuildPhase;
+            (done, succeeded, result) = (() => both.Done, () => both.Succeeded, () => both.Result);
+        }
+        else if (firstLaps)
         {
             var laps = holder.AddComponent<FirstLapsScenario>();
             laps.input = input;

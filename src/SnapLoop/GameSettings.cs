@@ -19,6 +19,19 @@ public sealed record GameSettings
     /// <summary>A scripted scenario to play on its scene (build-loop, first-laps); its JSON result line is printed.</summary>
     public string? Scenario { get; init; }
 
+    /// <summary>The save-load scenario's phase: "build" (lay, save, place a car, hire a driver) or "reopen" (open the island again and report); unset runs both, the second as a new process.</summary>
+    public string? ScenarioPhase { get; init; }
+
+    /// <summary>With <see cref="ExportTrackFile"/>: write this map's saved track to that file and exit.</summary>
+    public string? ExportTrackMap { get; init; }
+
+    public string? ExportTrackFile { get; init; }
+
+    /// <summary>With <see cref="ImportTrackMap"/>: make this file that map's saved track and exit.</summary>
+    public string? ImportTrackFile { get; init; }
+
+    public string? ImportTrackMap { get; init; }
+
     /// <summary>Frames follow each other without waiting for the wall clock: each one advances the game by a fixed step.</summary>
     public bool FastForward { get; init; }
 

@@ -38,7 +38,10 @@ public static class SettingsReader
         new("--antialiasing", nameof(GameSettings.Antialiasing), null, "4x multisampling (slow on software GL)", true),
         new("--mute", nameof(GameSettings.Mute), null, "no sound", true),
         new("--offline", nameof(GameSettings.Offline), null, "behave as if no network answered", true),
-        new("--scenario", nameof(GameSettings.Scenario), "NAME", "play a scripted scenario (build-loop, first-laps) and print its result as JSON", false),
+        new("--scenario", nameof(GameSettings.Scenario), "NAME", "play a scripted scenario (build-loop, first-laps, save-load) and print its result as JSON", false),
+        new("--scenario-phase", nameof(GameSettings.ScenarioPhase), "NAME", "save-load only: run one phase, build or reopen (default: both, the second as a new process)", false),
+        new("--export-track", nameof(GameSettings.ExportTrackMap), "MAP FILE", "write MAP's saved track to FILE, print one line and exit", false, SecondKey: nameof(GameSettings.ExportTrackFile)),
+        new("--import-track", nameof(GameSettings.ImportTrackFile), "FILE MAP", "check FILE and make it MAP's saved track, print one line and exit", false, SecondKey: nameof(GameSettings.ImportTrackMap)),
         new("--then-play", nameof(GameSettings.ThenPlay), null, "after the scenario, hand the board to the mouse and play on (window only)", true),
         new("--fast-forward", nameof(GameSettings.FastForward), null, "step frames without waiting for the wall clock (scenarios)", true),
         new("--verbose", nameof(GameSettings.Verbose), null, "every log line on the terminal too (they always go to snaploop.log in the data folder)", true),
@@ -81,6 +84,11 @@ public static class SettingsReader
                 IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
                 var v => v.ToString() is { Length: > 0 } text ? text : "unset",
             };
+            if (o.SecondKey is { } second)
+            {
+                value += " " + (typeof(GameSettings).GetProperty(second)?.GetValue(current) as string ?? "unset");
+            }
+
             sb.AppendLine(CultureInfo.InvariantCulture, $"  {flag,-20} {o.Description}");
             sb.AppendLine(CultureInfo.InvariantCulture, $"  {string.Empty,-20} now: {value}   (env {EnvironmentPrefix}{o.Key.ToUpperInvariant()}, settings.json \"{o.Key}\")");
         }
@@ -128,6 +136,24 @@ public static class SettingsReader
             }
 
             string value;
+            if (option.SecondKey is { } second)
+            {
+                // Two values, on the command line only: "--export-track MAP FILE".
+                if (equals > 0 || i + 2 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 2].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new SettingsException($"Option '{name}' needs two values ({option.Value}).");
+                }
+
+                if (string.IsNullOrWhiteSpace(args[i + 1]) || string.IsNullOrWhiteSpace(args[i + 2]))
+                {
+                    throw new SettingsException($"Option '{name}' needs two values ({option.Value}), not empty texts.");
+                }
+
+                values[option.Key] = args[++i];
+                values[second] = args[++i];
+                continue;
+            }
+
             if (equals > 0)
             {
                 value = a[(equals + 1)..];
@@ -185,7 +211,7 @@ public static class SettingsReader
 
             // Variables of this prefix that name no setting may belong to someone else: left alone.
             var option = FindByKey(k[EnvironmentPrefix.Length..]);
-            if (option is null || v is null)
+            if (option is null || v is null || option.SecondKey is not null)
             {
                 continue;
             }
@@ -263,7 +289,7 @@ public static class SettingsReader
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 var option = FindByKey(property.Name);
-                if (option is null)
+                if (option is null || option.SecondKey is not null)
                 {
                     problems.Add($"{whole}: there is no setting \"{property.Name}\"; it is ignored.");
                     continue;
@@ -377,11 +403,28 @@ public static class SettingsReader
         {
             throw new SettingsException($"No scenario named '{s.Scenario}'. Scenarios: {string.Join(", ", ScenarioNames)}.");
         }
+
+        if (s.ScenarioPhase is { } phase
+            && (s.Scenario != Game.Scenarios.SaveLoadScenario.ScenarioName || (phase != Game.Scenarios.SaveLoadScenario.BuildPhase && phase != Game.Scenarios.SaveLoadScenario.ReopenPhase)))
+        {
+            throw new SettingsException($"--scenario-phase is {Game.Scenarios.SaveLoadScenario.BuildPhase} or {Game.Scenarios.SaveLoadScenario.ReopenPhase}, with --scenario {Game.Scenarios.SaveLoadScenario.ScenarioName}.");
+        }
+
+        if (s.ExportTrackMap is not null && s.ImportTrackFile is not null)
+        {
+            throw new SettingsException("--export-track and --import-track are one at a time.");
+        }
+
+        if ((s.ExportTrackMap is not null || s.ImportTrackFile is not null) && !string.IsNullOrEmpty(s.Scenario))
+        {
+            throw new SettingsException("--export-track and --import-track run alone, not with a --scenario.");
+        }
     }
 
     /// <summary>The scripted scenarios <c>--scenario</c> can play.</summary>
-    public static readonly string[] ScenarioNames = [Game.Scenarios.BuildLoopScenario.ScenarioName, Game.Scenarios.FirstLapsScenario.ScenarioName];
+    public static readonly string[] ScenarioNames = [Game.Scenarios.BuildLoopScenario.ScenarioName, Game.Scenarios.FirstLapsScenario.ScenarioName, Game.Scenarios.SaveLoadScenario.ScenarioName];
 
     /// <summary>A setting: its flag, its <see cref="GameSettings"/> property, and for whole numbers the range it may take.</summary>
-    private sealed record Option(string Flag, string Key, string? Value, string Description, bool IsSwitch, int Min = int.MinValue, int Max = int.MaxValue);
+    /// <remarks>An option with a <paramref name="SecondKey"/> takes two values and only on the command line.</remarks>
+    private sealed record Option(string Flag, string Key, string? Value, string Description, bool IsSwitch, int Min = int.MinValue, int Max = int.MaxValue, string? SecondKey = null);
 }

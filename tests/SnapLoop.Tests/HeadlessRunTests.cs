@@ -66,10 +66,15 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(prefs.GetFloat("UpdateProgressBarValueIn_Map 1") > 0f, "laps gave experience");
         prefs.Dispose();
 
-        // A store that has played it before plays it again: its car copy was used, the scenario gives another.
+        // A store that has played it before plays it again as the player would: the saved track and
+        // its car come back, nothing is given to get past a lost track, and the same car buys on.
         Assert.Equal(0, GameProgram.Run(["--headless", "--fast-forward", "--scenario", "first-laps", "--data-dir", folder]));
         using var again = SqlitePrefStore.OpenInFolder(folder);
-        Assert.Equal("Basic", again.GetString("Map 1_Car_2"));
+        Assert.Equal("Basic", again.GetString("Map 1_Car_1"));
+        Assert.False(again.HasKey("Map 1_Car_2"), "no second copy of the car was handed out");
+        Assert.Equal(0, again.GetInt("Basic_Owned"));
+        Assert.Equal(3, again.GetInt("NumberOfSpeedUpgradesBoughtIn_Map 1"));
+        Assert.Equal(3, again.GetInt("NumberOfIncomeUpgradesBoughtIn_Map 1"));
     }
 
     [Theory]

@@ -100,6 +100,9 @@ public static class BoardRace
         var carList = world.CreateObject(CarListName).AddComponent<CarList>();
         var selection = CarSelectionPanel.Build(world, gm.Cars, null, gm.mainCamera);
         ui.CarSelectionUI = selection.Root;
+
+        // A saved track that comes back without a car (the game ended at the car selection) opens the selection again.
+        carList.GarageUISelection = selection.Root;
         var back = Theme.Button(selection.Canvas.Transform, BackButtonName, "Back", Theme.Orange, new Vector2(150, 64));
         back.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(24f, -18f));
         back.onClick.AddListener(() => selection.SetOpen(false));

@@ -94,6 +94,7 @@ public static class BoardScene
         gm.rearMarker = rearMarker;
         gm.ClosedTrackPanel = panel.SceneObject;
         gm.StartPointObject = board;
+        gm.saveAndLoadTrack = managerObject.AddComponent<Storage.SaveAndLoadTrack>();
         Listen(managerObject, events.OnPlacedStartPieceEvent, gm, nameof(GameManager.OnPlaceStartPiece));
         Listen(managerObject, events.OnTrackCompletedEvent, gm, nameof(GameManager.OnTrackComplete));
         Listen(managerObject, events.OnStartRacingEvent, gm, nameof(GameManager.OnStartRacing));

@@ -27,6 +27,7 @@ public static class PlayableBoard
     public const int BuildIndex = 1;
     public const string UndoButtonName = "Undo Button";
     public const string ContinueButtonName = "Continue Button";
+    public const string SaveButtonName = "Save Button";
 
     /// <summary>The board as it first shows, whole; the wheel zooms in on a spot from there, or out.</summary>
     public const float StartFieldOfView = 40f;
@@ -97,6 +98,16 @@ public static class PlayableBoard
             }
         });
 
+        // A completed track takes no undo: the button goes with the palette, also when the track
+        // completes by being loaded; a rebuild brings it back. The listener is not on the button,
+        // which it switches off in the middle of the event.
+        var undoWatch = world.CreateObject("Undo Visibility");
+        undoWatch.SetActive(false);
+        var completed = undoWatch.AddComponent<EventListener>();
+        completed.Events = [events.OnTrackCompletedEvent];
+        completed.Response.AddListener(() => undo.SceneObject.SetActive(false));
+        undoWatch.SetActive(true);
+
         if (gm.ClosedTrackPanel is { } panel)
         {
             if (panel.GetComponent<Image>() is { } image)
@@ -115,11 +126,13 @@ public static class PlayableBoard
                 title.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -40);
             }
 
-            var proceed = Theme.Button(panel.Transform, ContinueButtonName, "Continue", Theme.Green, new Vector2(220, 72));
-            proceed.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 40);
-            var saver = world.FindObjectOfType<SaveAndLoadTrack>() ?? world.CreateObject(nameof(SaveAndLoadTrack)).AddComponent<SaveAndLoadTrack>();
-            var save = new ResponseAction().Add(saver, nameof(SaveAndLoadTrack.SaveToXML));
-            proceed.onClick.AddListener(() =>
+            // Save keeps the track for the next launch; Continue does as much, since a closed track
+            // raced on and then lost at the next launch would take its pieces with it.
+            var save = Theme.Button(panel.Transform, SaveButtonName, "Save", Theme.Blue, new Vector2(200, 72));
+            save.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-115, 40);
+            var proceed = Theme.Button(panel.Transform, ContinueButtonName, "Continue", Theme.Green, new Vector2(200, 72));
+            proceed.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(115, 40);
+            void Accept()
             {
                 panel.SetActive(false);
 
@@ -133,9 +146,12 @@ public static class PlayableBoard
                 undo.SceneObject.SetActive(false);
                 tray.SetActive(false);
 
-                // Saving completes the track and the car selection follows the save.
-                save.Invoke();
-            });
+                // Saving completes the track and announces it saved: the car selection follows.
+                gm.saveAndLoadTrack!.SaveToXML();
+            }
+
+            save.onClick.AddListener(Accept);
+            proceed.onClick.AddListener(Accept);
         }
 
         var race = BoardRace.Build(world, events, built, tray, undo.SceneObject);

@@ -25,6 +25,9 @@ public sealed class CarList : GameSystem
     public SceneObject? CarPlacedTutorial;
     public SceneObject? GarageUISelection;
 
+    /// <summary>Cars the last restore brought back on the island's loaded track.</summary>
+    public int RestoredCars { get; private set; }
+
     /// <summary>One garage entry: the hologram shown for it and the car itself.</summary>
     [Serializable]
     public sealed class Car
@@ -190,6 +193,7 @@ public sealed class CarList : GameSystem
             restored++;
         }
 
+        RestoredCars = restored;
         gm.CarsInScene[map] = gm.CarsController;
         SaveAndLoadTrack.isSaveTrackLoaded = false;
         if (restored == 0)

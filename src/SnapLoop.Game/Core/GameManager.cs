@@ -1,7 +1,9 @@
 using System.Numerics;
 using SnapLoop.Game.Board;
+using SnapLoop.Game.Cars;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
+using SnapLoop.Game.Storage;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Curves;
@@ -63,6 +65,7 @@ public sealed partial class GameManager : GameSystem
     public bool puzzleMode;
     public string xmlFile = string.Empty;
     public float record;
+    public SaveAndLoadTrack? saveAndLoadTrack;
     public string loadedTrack = string.Empty;
     public List<TrackPieceHolder> m_TrackPieceHolders = new();
     public SceneObject? currentTrackPiece;
@@ -295,12 +298,13 @@ public sealed partial class GameManager : GameSystem
 
     public void OnPlaceStartPiece()
     {
-        if (!puzzleMode && StartPiece_.IsAlive() && StartPiece_.rearSnapPoint.IsAlive())
+        // A track loaded on the first frame already put the start piece's end first in the path.
+        if (!puzzleMode && StartPiece_.IsAlive() && StartPiece_.rearSnapPoint.IsAlive() && !nodes.Contains(StartPiece_.rearSnapPoint.Transform))
         {
             trackWaypointHandler?.AddWaypoint(StartPiece_.rearSnapPoint.Transform);
         }
 
-        ResetMarkersToStartPiece();
+        PlaceMarkersAtChainEnds();
         if (!string.IsNullOrEmpty(loadedTrack))
         {
             eventsManager?.OnTrackCompletedEvent?.Raise();
@@ -311,6 +315,15 @@ public sealed partial class GameManager : GameSystem
     {
         completedTrack = true;
         CreateTrack();
+
+        // Cars restored with a loaded track were put on the curve made a moment before this one.
+        foreach (var car in GetActiveCarsOnTrack())
+        {
+            if (car.IsAlive())
+            {
+                car.OnStartRacing();
+            }
+        }
     }
 
     public void OnStartRacing()
@@ -420,6 +433,8 @@ public sealed partial class GameManager : GameSystem
             completedTrack = false;
             loadedTrack = string.Empty;
         }
+
+        saveAndLoadTrack?.KeepWorkInProgress();
     }
 
     /// <summary>Reopens a completed track for <paramref name="amount"/> coins; does nothing when they do not suffice.</summary>
@@ -636,7 +651,7 @@ public sealed partial class GameManager : GameSystem
             NoteTemporaryPiece();
         }
 
-        ResetMarkersToStartPiece();
+        PlaceMarkersAtChainEnds();
         var prefs = World.Prefs;
 
         // A premade pack is raced on in place of the map's own track, which stays as it was saved.
@@ -644,11 +659,27 @@ public sealed partial class GameManager : GameSystem
         {
             DebugLogger.LogMessage("Inside Completed Track");
             loadedTrack = prefs.GetString(MapName);
+            if (saveAndLoadTrack is { } files && files.LoadTrack(loadedTrack) < 0)
+            {
+                // The file could not be used: the island is open to build on again, and its key no
+                // longer says it has a track, so the next launch does not stumble on it too.
+                loadedTrack = string.Empty;
+                prefs.DeleteKey(MapName);
+                return;
+            }
+
+            saveAndLoadTrack?.SettleUnfinishedRebuild(saveAndLoadTrack.data);
+            SaveAndLoadTrack.isSaveTrackLoaded = true;
             CreateTrack();
             if (!isARScene && !isReConstruct)
             {
+                World.FindObjectOfType<CarList>()?.SelectCarEvent();
                 ShowUpgradeButtonsIfUnlocked();
             }
+        }
+        else
+        {
+            saveAndLoadTrack?.RestoreWorkInProgress();
         }
     }
 
@@ -889,7 +920,8 @@ public sealed partial class GameManager : GameSystem
         }
     }
 
-    private void ResetMarkersToStartPiece()
+    /// <summary>The open-end markers at the start piece's front end and at the rear end of the last piece laid (the start piece's, before any).</summary>
+    internal void PlaceMarkersAtChainEnds()
     {
         if (!StartPiece_.IsAlive())
         {
@@ -901,9 +933,15 @@ public sealed partial class GameManager : GameSystem
             front = StartPiece_.frontSnapPoint.ContactPosition;
         }
 
-        if (StartPiece_.rearSnapPoint.IsAlive())
+        for (var i = trackPieces.Count - 1; i >= 0; i--)
         {
-            rear = StartPiece_.rearSnapPoint.ContactPosition;
+            var p = trackPieces[i];
+            var laid = ReferenceEquals(p, StartPiece_) || p.IsSnapped();
+            if (p.IsAlive() && laid && !p.isTemporary && !p.isHolding && p.rearSnapPoint.IsAlive())
+            {
+                rear = p.rearSnapPoint.ContactPosition;
+                return;
+            }
         }
     }
 

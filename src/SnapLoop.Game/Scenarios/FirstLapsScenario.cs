@@ -16,7 +16,9 @@ namespace SnapLoop.Game.Scenarios;
 /// Plays a new player's first minutes through scripted input: builds the loop as
 /// <see cref="BuildLoopScenario"/> does, picks the "Basic" car in the car selection, holds the
 /// pointer on the track until five laps are done, then buys one speed and one income upgrade
-/// (holding on for more laps while they cannot be afforded), and reports one JSON line.
+/// (holding on for more laps while they cannot be afforded), and reports one JSON line. On a store
+/// that has played it before, the island's saved track and its car come back as they would for
+/// a player, and the scenario drives on with them instead of building again.
 /// </summary>
 public sealed class FirstLapsScenario : GameSystem
 {
@@ -48,21 +50,18 @@ public sealed class FirstLapsScenario : GameSystem
     /// <summary>Laps signalled since the car was placed.</summary>
     public int Laps { get; private set; }
 
-    /// <summary>Tops the store up to what the run needs: the loop's pieces and one placeable copy of the car (a store that has played before may have used them).</summary>
+    /// <summary>
+    /// Sets up only what a player could have: a new player gets the loop's pieces that the
+    /// starting pack lacks (a player has them from level-up prizes and the store), and the
+    /// starting pack's one copy of the car. An island that already has its saved track gets
+    /// nothing: the track comes back with its car.
+    /// </summary>
     public static void StockFor(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        BuildLoopScenario.StockFor(world);
-        var prefs = world.Prefs;
-        if (prefs.GetInt(CarName) < 1)
+        if (!world.Prefs.HasKey(PlayerPrefNames.FirstMapName))
         {
-            prefs.SetInt(CarName, 1);
-        }
-
-        var owned = CarName + PlayerPrefNames.CarOwnedCounter;
-        if (prefs.GetInt(owned) < 1)
-        {
-            prefs.SetInt(owned, 1);
+            BuildLoopScenario.StockFor(world);
         }
     }
 
@@ -79,15 +78,6 @@ public sealed class FirstLapsScenario : GameSystem
             yield break;
         }
 
-        var builder = SceneObject.AddComponent<BuildLoopScenario>();
-        builder.input = input;
-        yield return Wait.Until(() => builder.Done);
-        if (!builder.Succeeded)
-        {
-            Fail(builder.Result);
-            yield break;
-        }
-
         var gm = gameManager;
         var ui = World.FindObjectOfType<UIManager>();
         if (gm is null || ui is null)
@@ -97,6 +87,29 @@ public sealed class FirstLapsScenario : GameSystem
         }
 
         var started = Time.Time;
+        if (!string.IsNullOrEmpty(gm.loadedTrack))
+        {
+            // Played before: the saved track came back on the board's first frame, and its cars with it.
+            yield return Wait.NextFrame;
+            if (gm.CarsController.Count == 0)
+            {
+                Fail("the saved track came back without its car");
+                yield break;
+            }
+
+            yield return Wait.For(StartRoutine(Drive(gm, gm.CarsController[^1])));
+            yield break;
+        }
+
+        var builder = SceneObject.AddComponent<BuildLoopScenario>();
+        builder.input = input;
+        yield return Wait.Until(() => builder.Done);
+        if (!builder.Succeeded)
+        {
+            Fail(builder.Result);
+            yield break;
+        }
+
         yield return Wait.Until(() => ui.CarSelectionUI is { ActiveInHierarchy: true } || Time.Time - started > 10f);
         var scroller = CharacterScroller.Instance.Of(World);
         if (ui.CarSelectionUI is not { ActiveInHierarchy: true } || !scroller.IsAlive())
@@ -135,7 +148,13 @@ public sealed class FirstLapsScenario : GameSystem
             yield break;
         }
 
-        var car = gm.CarsController[^1];
+        yield return Wait.For(StartRoutine(Drive(gm, gm.CarsController[^1])));
+    }
+
+    /// <summary>Holds on the road until five laps are done and both upgrades are bought, then reports.</summary>
+    private IEnumerator<Wait> Drive(GameManager gm, NewCarController car)
+    {
+        var input = this.input!;
         var lapListener = World.CreateObject("Scenario Lap Counter");
         lapListener.SetActive(false);
         var listener = lapListener.AddComponent<EventListener>();

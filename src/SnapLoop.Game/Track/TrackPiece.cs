@@ -246,6 +246,8 @@ public sealed class TrackPiece : GameSystem
                     gm.front = frontSnapPoint.ContactPosition;
                 }
             }
+
+            gm.saveAndLoadTrack?.KeepWorkInProgress();
         }
         else if (DeleteItem)
         {
@@ -374,6 +376,26 @@ public sealed class TrackPiece : GameSystem
         {
             trackWaypointHandler?.AddWaypoints(WayPoints);
         }
+    }
+
+    /// <summary>
+    /// A piece spawned from a saved track takes its place in the chain after
+    /// <paramref name="previous"/> as if it had been laid there: it counts as laid, its front end
+    /// and the previous piece's rear end are taken by each other. It is not moved: it stands where
+    /// the file put it.
+    /// </summary>
+    internal void TakePlaceAfter(TrackPiece previous)
+    {
+        isFloating = false;
+        isSnapped = true;
+        if (previous.rearSnapPoint.IsAlive())
+        {
+            snapPoint = previous.rearSnapPoint.Transform;
+            snappedtoEndPoint = true;
+            previous.rearSnapPoint.Occupy(this);
+        }
+
+        frontSnapPoint?.Occupy(previous);
     }
 
     /// <summary>The track is closed: the piece stays where it is, and a stray piece goes.</summary>

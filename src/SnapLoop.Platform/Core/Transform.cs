@@ -71,10 +71,16 @@ public sealed class Transform : Component
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            // A rotation already of unit length is kept as given, so a pose written out and read
+            // back is the same bits; normalizing it again could move its last digit.
+            var lengthSquared = value.LengthSquared();
+            localRotation = MathF.Abs(lengthSquared - 1f) <= UnitTolerance ? value : Quaternion.Normalize(value);
             MarkDirty();
         }
     }
+
+    /// <summary>How far from 1 a rotation's squared length may be and still count as of unit length (a few float steps).</summary>
+    public const float UnitTolerance = 1e-6f;
 
     public Vector3 LocalScale
     {

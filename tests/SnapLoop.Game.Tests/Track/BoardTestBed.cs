@@ -22,15 +22,19 @@ internal sealed class BoardTestBed : IDisposable
 
     public const string SceneName = "Bare Board";
 
-    public BoardTestBed(GameOptions? options = null)
+    /// <param name="dataFolder">A data folder of the caller's with a SQLite store in it, so a second bed on it is a relaunch (stock is then given only where none is stored).</param>
+    public BoardTestBed(GameOptions? options = null, string? dataFolder = null)
     {
-        Host = new GameHost();
+        Host = dataFolder is null ? new GameHost() : new GameHost(new GameHostOptions { DataFolder = dataFolder, UseSqliteStore = true });
         Composed = SnapLoopGame.Compose(World, options);
         World.Scenes.Register(SceneName, 0, (w, _) => BoardScene.Build(w, Events));
         World.Scenes.LoadSceneNow(SceneName);
         foreach (var kind in PieceKinds.All)
         {
-            Prefs.SetInt(kind.Name, Stock);
+            if (dataFolder is null || !Prefs.HasKey(kind.Name))
+            {
+                Prefs.SetInt(kind.Name, Stock);
+            }
         }
 
         Game = World.FindObjectOfType<GameManager>()!;

@@ -68,6 +68,29 @@ public sealed class ClosedLoopFlowTests
     }
 
     [Fact]
+    public void The_panels_save_button_writes_the_islands_track_file_and_key_and_goes_on_to_the_car_selection()
+    {
+        using var t = new CarTrack(build: false);
+        LaySmallestLoop(t);
+        var save = Panel(t).Transform.Find(PlayableBoard.SaveButtonName)!.SceneObject.GetComponent<Button>()!;
+
+        t.Click(save);
+
+        Assert.True(t.Game.completedTrack);
+        Assert.False(Panel(t).ActiveInHierarchy);
+        Assert.Equal("Map 1.xml", t.World.Prefs.GetString("Map 1"));
+        var file = Path.Combine(t.World.PersistentDataPath, "Map 1.xml");
+        using (var stream = File.OpenRead(file))
+        {
+            Assert.Equal(BoardTestBed.SmallestLoop, SnapLoop.Game.Storage.SaveAndLoadTrack.Read(stream).gameObjectList.Select(o => o.name));
+        }
+
+        Assert.False(t.World.FindObjectsOfType<Button>(includeInactive: true).Single(b => b.Name == PlayableBoard.UndoButtonName).SceneObject.ActiveInHierarchy);
+        var ui = t.World.FindObjectOfType<UIManager>()!;
+        Assert.True(t.Host.StepUntil(() => ui.CarSelectionUI is { ActiveInHierarchy: true }, 300), "the car selection follows the save");
+    }
+
+    [Fact]
     public void A_rebuild_reopens_the_loop_for_new_pieces_and_closing_it_again_brings_the_cars_back_on_the_new_curve()
     {
         using var t = new CarTrack();
