@@ -130,17 +130,12 @@ public sealed class FirstLapsScenario : GameSystem
         yield return Wait.Until(() => input.IsIdle);
 
         // The first car asks before the race starts, and the race is paid in energy.
-        yield return Wait.Until(() => ui.ConfirmRacePanel is { ActiveInHierarchy: true } || Time.Time - started > 20f);
-        var race = ui.ConfirmRacePanel?.Transform.Find(BoardRace.RaceButtonName);
-        if (ui.ConfirmRacePanel is not { ActiveInHierarchy: true } || race is null)
+        yield return Wait.For(StartRoutine(RaceConfirmation.PressRace(ui, input, () => Time.Time, started, Fail)));
+        if (Done)
         {
-            Fail("choosing the first car did not ask to confirm the race");
             yield break;
         }
 
-        yield return Wait.NextFrame;
-        input.Click(race.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);
-        yield return Wait.Until(() => input.IsIdle);
         yield return Wait.Until(() => ui.StartedRacing || Time.Time - started > 20f);
         if (!ui.StartedRacing || gm.CarsController.Count == 0)
         {

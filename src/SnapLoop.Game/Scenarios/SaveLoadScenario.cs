@@ -91,6 +91,12 @@ public sealed class SaveLoadScenario : GameSystem
 
         input.Click(select.GetComponent<RectTransform>()!.ScreenRect.Center);
         yield return Wait.Until(() => input.IsIdle);
+        yield return Wait.For(StartRoutine(RaceConfirmation.PressRace(ui, input, () => Time.Time, started, Fail)));
+        if (Done)
+        {
+            yield break;
+        }
+
         yield return Wait.Until(() => ui.StartedRacing || Time.Time - started > 20f);
         if (gm.CarsController.Count == 0)
         {
