@@ -18,6 +18,12 @@ public sealed class GameOptions
     /// <summary>Whether the network counts as reachable; without one it does.</summary>
     public IReachability? Reachability { get; init; }
 
+    /// <summary>The web services the game's clients ask; without them every client keeps what it holds.</summary>
+    public ServiceEndpoints? Endpoints { get; init; }
+
+    /// <summary>Whether ads are shown (a shown video, a banner); off, a rewarded offer is granted without one.</summary>
+    public bool Ads { get; init; } = true;
+
     /// <summary>Configuration texts, by resource path, to use instead of the shipped ones.</summary>
     public IReadOnlyDictionary<string, string>? Texts { get; init; }
 

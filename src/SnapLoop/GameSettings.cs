@@ -53,6 +53,21 @@ public sealed record GameSettings
     /// <summary>Every web request fails as unreachable (for playing and testing without a network).</summary>
     public bool Offline { get; init; }
 
+    /// <summary>The server clock's base address; with the offer and configuration bases set, no service is started in-process.</summary>
+    public string? TimeServiceBase { get; init; }
+
+    /// <summary>The featured offers' base address.</summary>
+    public string? OfferServiceBase { get; init; }
+
+    /// <summary>The remote configuration's base address.</summary>
+    public string? ConfigServiceBase { get; init; }
+
+    /// <summary>The analytics intake's base address (default: the configuration base).</summary>
+    public string? AnalyticsServiceBase { get; init; }
+
+    /// <summary>Ads (house videos and banners) are shown; off, rewarded offers are granted without a video.</summary>
+    public bool Ads { get; init; } = true;
+
     public bool Help { get; init; }
 
     /// <summary>Every log line on the terminal too, not only warnings and errors (the log file has them all anyway).</summary>
