@@ -54,7 +54,8 @@ public static class BoardRace
         EnergyManager Energy,
         SceneObject ConfirmRace,
         Button RaceButton,
-        Button NotYetButton);
+        Button NotYetButton,
+        CarScreens CarScreens);
 
     public static Controls Build(World world, GameEvents events, BoardScene.Built board, SceneObject tray, SceneObject undo)
     {
@@ -107,7 +108,7 @@ public static class BoardRace
         back.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(24f, -18f));
         back.onClick.AddListener(() => selection.SetOpen(false));
         ui.GarageCarSelectionBack = back.SceneObject;
-        CarScreens.Build(world, canvas, carList, gm.Cars, selection.Root);
+        var carScreens = CarScreens.Build(world, canvas, carList, gm.Cars, selection.Root);
 
         var confirmRace = ConfirmRacePanel(canvas, energy, out var race, out var notYet);
         ui.ConfirmRacePanel = confirmRace;
@@ -193,8 +194,12 @@ public static class BoardRace
         watch.driveHint = hint.SceneObject;
         watch.sideButtons = [driversButton.GetComponent<RectTransform>()!, upgrades.OpenButton.GetComponent<RectTransform>()!, rebuildButton.GetComponent<RectTransform>()!, addCar.GetComponent<RectTransform>()!];
 
+        // The screen buttons step aside under the board's own dialogues too: a press on Garage
+        // behind the race question would open a screen over a question still waiting.
+        carScreens.View.covers = [.. carScreens.View.covers, confirmRace];
+
         var level = LevelHud.Create(world, canvas, gm);
-        var parts = new Controls(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins, level, rebuildButton, rebuild, energy, confirmRace, race, notYet);
+        var parts = new Controls(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins, level, rebuildButton, rebuild, energy, confirmRace, race, notYet, carScreens);
         uiObject.AddComponent<BoardRaceView>().Controls = parts;
         return parts;
     }

@@ -155,7 +155,7 @@ public static class PlayableBoard
         }
 
         var race = BoardRace.Build(world, events, built, tray, undo.SceneObject);
-        SlotsView.Build(world, events, canvas, race.UI, tray, undo.SceneObject);
+        SlotsView.Build(world, events, canvas, race.UI, tray, undo.SceneObject, race.CarScreens.View);
     }
 
     /// <summary>

@@ -74,6 +74,10 @@ public sealed class CarList : GameSystem
         }
 
         prefs.SetInt(carName + PlayerPrefNames.DriverBought, 1);
+
+        // The board reads its drivers per island: without this key the bought driver would never
+        // drive, and the coins would be paid for nothing.
+        prefs.SetInt(PlayerPrefNames.DriverOnMap(carName, GameManager.MapName), 1);
         DebugLogger.LogMessage("Driver : Purchased Driver... " + carName + "Driver");
         prefs.SetInt(PlayerPrefNames.OwnedCoins, coins - engine.DriverPurchase);
         ShowBought();
@@ -256,7 +260,8 @@ public sealed class CarList : GameSystem
             CarName.text = "Name: " + carName;
         }
 
-        if (World.Prefs.GetInt(carName + PlayerPrefNames.DriverBought) == 1)
+        var prefs = World.Prefs;
+        if (prefs.GetInt(carName + PlayerPrefNames.DriverBought) == 1 || prefs.GetInt(PlayerPrefNames.DriverOnMap(carName, GameManager.MapName)) >= 1)
         {
             ShowBought();
             DebugLogger.LogMessage("Driver : Added ..." + carName + "Driver");

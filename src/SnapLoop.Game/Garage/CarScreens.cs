@@ -35,6 +35,9 @@ public sealed class CarScreens
 
     public Button ShopButton { get; }
 
+    /// <summary>Hides the board's screen buttons while a screen covers the board; other screens join it.</summary>
+    public CarScreensView View { get; private set; } = null!;
+
     /// <summary>
     /// Builds the screens, hidden, and their two buttons on <paramref name="boardCanvas"/>. The
     /// buttons step aside while one of the screens, or one of <paramref name="alsoCovering"/>
@@ -60,6 +63,7 @@ public sealed class CarScreens
         view.Screens = screens;
         view.covers = covering;
         view.buttons = [garageButton.SceneObject, shopButton.SceneObject];
+        screens.View = view;
         return screens;
     }
 }

@@ -44,7 +44,7 @@ public static class SlotsView
     /// <summary>What the board's track screens are made of, for the board and its tests.</summary>
     public sealed record Built(SlotsMenu Menu, SavedSlots Slots, CarsDeck Deck, PackMode Pack, Button OpenButton, Button LeavePackButton);
 
-    public static Built Build(World world, GameEvents events, Canvas canvas, UIManager? ui, SceneObject tray, SceneObject undo)
+    public static Built Build(World world, GameEvents events, Canvas canvas, UIManager? ui, SceneObject tray, SceneObject undo, CarScreensView? screens = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(events);
@@ -79,6 +79,15 @@ public static class SlotsView
         pack.undo = undo;
         leave.onClick.Add(pack, nameof(PackMode.Leave));
         leaveFromDeck.onClick.Add(pack, nameof(PackMode.Leave));
+
+        // One set of screen buttons on the board: this one steps aside under the car screens and
+        // the car selection as theirs do, and theirs step aside under the track screens.
+        if (screens is not null)
+        {
+            screens.buttons = [.. screens.buttons, open.SceneObject];
+            screens.covers = [.. screens.covers, slots.SceneObject, deck.SceneObject];
+        }
+
         return new Built(menu, slots, deck, pack, open, leave);
     }
 

@@ -56,6 +56,7 @@ public sealed class CarScreensTests : IDisposable
 
         Host.Click(garage.DriverButton);
         Assert.Equal((0, 1), (Prefs.GetInt(PlayerPrefNames.OwnedCoins), Prefs.GetInt("Taxi" + PlayerPrefNames.DriverBought)));
+        Assert.Equal(1, Prefs.GetInt(PlayerPrefNames.DriverOnMap("Taxi", GameManager.MapName)));
         Assert.Equal("Driver hired for the Taxi", garage.Notice.Shown);
         Host.Click(garage.DriverButton);
         Assert.Equal("The Taxi already has its driver", garage.Notice.Shown);
