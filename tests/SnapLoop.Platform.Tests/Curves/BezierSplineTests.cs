@@ -1,5 +1,6 @@
 using System.Numerics;
 using SnapLoop.Platform.Curves;
+using SnapLoop.Tests.Shared;
 using static SnapLoop.Platform.Tests.Curves.TestCurves;
 
 namespace SnapLoop.Platform.Tests.Curves;
@@ -182,9 +183,7 @@ public class BezierSplineTests
         var sink = Vector3.Zero;
         Warm(spline, ref sink);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Warm(spline, ref sink);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = SteadyAllocation.Measure(() => Warm(spline, ref sink));
 
         Assert.Equal(0, allocated);
         Assert.True(float.IsFinite(sink.X));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Physics;
+using SnapLoop.Tests.Shared;
 using static SnapLoop.Platform.Tests.Physics.PhysicsScene;
 
 namespace SnapLoop.Platform.Tests.Physics;
@@ -210,8 +211,6 @@ public class SleepingPairTests
         }
 
         Drive(300, 0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Drive(300, 0);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Measure(() => Drive(300, 0)));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.Rendering;
+using SnapLoop.Tests.Shared;
 
 namespace SnapLoop.Platform.Tests.Rendering;
 
@@ -175,13 +176,13 @@ public sealed class HeadlessRenderTests
             backend.RenderFrame(world);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, SteadyAllocation.Measure(() =>
         {
-            backend.RenderFrame(world);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                backend.RenderFrame(world);
+            }
+        }));
         Assert.Equal(200, backend.Stats.RenderersDrawn);
     }
 

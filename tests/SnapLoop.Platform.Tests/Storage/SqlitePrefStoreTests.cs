@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Diagnostics;
 using SnapLoop.Platform.Storage;
+using SnapLoop.Tests.Shared;
 
 namespace SnapLoop.Platform.Tests.Storage;
 
@@ -325,14 +326,15 @@ public sealed class SqlitePrefStoreTests : IDisposable
             Frame(frame);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 500; frame < 3000; frame++)
+        var next = 500;
+        var allocated = SteadyAllocation.Measure(() =>
         {
-            Frame(frame);
-            store.EndFrame();
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var end = next + 2500; next < end; next++)
+            {
+                Frame(next);
+                store.EndFrame();
+            }
+        });
         Assert.Equal(0, allocated);
     }
 
