@@ -34,6 +34,9 @@ public static class SnapLoopService
         builder.WebHost.UseUrls(options.Urls);
         builder.Services.AddRoutingCore();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+
+        // The framework's own line per request would double the service's request log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         if (options.LogSink is { } sink)
         {
             builder.Logging.AddProvider(new SinkLoggerProvider(sink, options.MinimumLogLevel));
