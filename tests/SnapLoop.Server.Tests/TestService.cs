@@ -131,6 +131,7 @@ public sealed class TestService : IAsyncDisposable
             await connection.OpenAsync().ConfigureAwait(false);
             await using var drop = new NpgsqlCommand($"DROP SCHEMA \"{schema}\" CASCADE", connection);
             await drop.ExecuteNonQueryAsync().ConfigureAwait(false);
-        });
+        }
+        );
     }
 }
