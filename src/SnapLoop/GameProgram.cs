@@ -248,7 +248,7 @@ public static class GameProgram
         prefs = null;
         if (settings.ExportTrackMap is not null || settings.ImportTrackFile is not null)
         {
-            using var tools = WorldBuilder.Start(settings).Finish();
+            using var tools = WorldBuilder.Start(settings, withService: false).Finish();
             prefs = tools.Prefs;
             return TrackTransfer.Run(tools, settings);
         }
@@ -269,6 +269,20 @@ public static class GameProgram
         // Opening the window takes a few hundred milliseconds on this thread, where its GL context
         // has to live; the world is built meanwhile on another and handed over once both are done.
         var building = WorldBuilder.Start(settings);
+        try
+        {
+            return PlayBuilt(building, settings, chores, scenario, out prefs);
+        }
+        finally
+        {
+            // After the world has closed (and its clients sent what they had): the service stops last.
+            building.StopService();
+        }
+    }
+
+    private static int PlayBuilt(WorldBuilder building, GameSettings settings, FrameChores chores, string? scenario, out PrefStore? prefs)
+    {
+        prefs = null;
         IRenderBackend? window = null;
         if (!settings.Headless)
         {

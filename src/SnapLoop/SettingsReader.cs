@@ -415,6 +415,18 @@ public static class SettingsReader
             throw new SettingsException($"--scenario-phase is {Game.Scenarios.SaveLoadScenario.BuildPhase} or {Game.Scenarios.SaveLoadScenario.ReopenPhase}, with --scenario {Game.Scenarios.SaveLoadScenario.ScenarioName}.");
         }
 
+        foreach (var (flag, address) in new[]
+        {
+            ("--time-service", s.TimeServiceBase), ("--offer-service", s.OfferServiceBase),
+            ("--config-service", s.ConfigServiceBase), ("--analytics-service", s.AnalyticsServiceBase),
+        })
+        {
+            if (address is not null && ServiceAddress(address) is null)
+            {
+                throw new SettingsException($"{flag} '{address}' must be an absolute http or https address without a user or password, like http://127.0.0.1:5080.");
+            }
+        }
+
         if (s.ExportTrackMap is not null && s.ImportTrackFile is not null)
         {
             throw new SettingsException("--export-track and --import-track are one at a time.");
@@ -425,6 +437,11 @@ public static class SettingsReader
             throw new SettingsException("--export-track and --import-track run alone, not with a --scenario.");
         }
     }
+
+    /// <summary>A service base address as the game may use it: absolute, http or https, with a host; otherwise null.</summary>
+    public static Uri? ServiceAddress(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && !string.IsNullOrEmpty(uri.Host) && string.IsNullOrEmpty(uri.UserInfo) ? uri : null;
 
     /// <summary>The scripted scenarios <c>--scenario</c> can play.</summary>
     public static readonly string[] ScenarioNames = [Game.Scenarios.BuildLoopScenario.ScenarioName, Game.Scenarios.FirstLapsScenario.ScenarioName, Game.Scenarios.SaveLoadScenario.ScenarioName];

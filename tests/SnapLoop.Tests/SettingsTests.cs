@@ -33,6 +33,27 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(screenshot, s.Screenshot);
     }
 
+    [Theory]
+    [InlineData("--time-service", "ftp://127.0.0.1/", false)]
+    [InlineData("--offer-service", "127.0.0.1:5080", false)]
+    [InlineData("--config-service", "/relative/path", false)]
+    [InlineData("--analytics-service", "http://user:secret@127.0.0.1:5080/", false)]
+    [InlineData("--time-service", "http://127.0.0.1:5080", true)]
+    [InlineData("--config-service", "https://config.example.test/base/", true)]
+    public void Service_addresses_must_be_absolute_http_or_https(string flag, string address, bool accepted)
+    {
+        var read = () => SettingsReader.Read([flag, address], new Dictionary<string, string?>());
+        if (accepted)
+        {
+            Assert.NotNull(read());
+        }
+        else
+        {
+            var e = Assert.Throws<SettingsException>(read);
+            Assert.StartsWith(flag + " '", e.Message, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void The_command_line_beats_the_environment_which_beats_settings_json_in_the_data_folder()
     {
