@@ -88,7 +88,7 @@ public sealed class RemoteConfigManager : Component
     public void FetchRemoteConfiguration()
     {
         var services = GameServices.Of(World);
-        if (!services.Reachability.IsReachable)
+        if (!services.IsReachable)
         {
             DebugLogger.LogMessage("Please make sure you are connected to the internet!");
             return;
