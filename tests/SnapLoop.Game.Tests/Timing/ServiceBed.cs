@@ -22,6 +22,7 @@ internal sealed class ServiceBed : IDisposable
     public const string PackBody = """{"pack":"Track4","expiry":"2027-03-05 23:59:59"}""";
     public const string TrackBody = """{"piece":"Loop_Left","theme":"Candy","expiry":"2027-03-05 23:59:59"}""";
     public const string EmptySettings = """{"version":"empty","values":{}}""";
+    public const string Settings = """{"version":"v1","values":{"ADPeriodInMinutes":5,"LevelNo_AddNewCarFeature_Unlocked":3,"StartingPack":"{\"StartingCoins\":250}","CarsInfo":"{\"Taxi\":{\"BaseSpeed\":12}}"}}""";
 
     private readonly ManualResetEventSlim pause = new(false);
 
@@ -33,7 +34,7 @@ internal sealed class ServiceBed : IDisposable
         Routes[CarTimerManager.FeedPath] = _ => Reply.Json(CarBody);
         Routes[PackTimeManager.FeedPath] = _ => Reply.Json(PackBody);
         Routes[TrackPieceTimeManager.FeedPath] = _ => Reply.Json(TrackBody);
-        Routes[HttpRemoteConfigClient.SettingsPath] = _ => Reply.Json(EmptySettings) with { Headers = [new("ETag", "\"empty\"")] };
+        Routes[HttpRemoteConfigClient.SettingsPath] = _ => Reply.Json(Settings) with { Headers = [new("ETag", "\"v1\"")] };
         Host.World.Web.ForceOffline = forceOffline;
         Game = SnapLoopGame.Compose(Host.World, new GameOptions
         {
