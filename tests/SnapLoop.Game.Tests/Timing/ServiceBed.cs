@@ -26,7 +26,7 @@ internal sealed class ServiceBed : IDisposable
 
     private readonly ManualResetEventSlim pause = new(false);
 
-    public ServiceBed(GameHost? host = null, bool configuration = true, IReachability? reachability = null, bool forceOffline = false)
+    public ServiceBed(GameHost? host = null, bool configuration = true, IReachability? reachability = null, bool forceOffline = false, Action<ServiceBed>? configure = null)
     {
         Host = host ?? new GameHost();
         Service = new FakeHttpService(Answer);
@@ -35,6 +35,7 @@ internal sealed class ServiceBed : IDisposable
         Routes[PackTimeManager.FeedPath] = _ => Reply.Json(PackBody);
         Routes[TrackPieceTimeManager.FeedPath] = _ => Reply.Json(TrackBody);
         Routes[HttpRemoteConfigClient.SettingsPath] = _ => Reply.Json(Settings) with { Headers = [new("ETag", "\"v1\"")] };
+        configure?.Invoke(this);
         Host.World.Web.ForceOffline = forceOffline;
         Game = SnapLoopGame.Compose(Host.World, new GameOptions
         {
