@@ -49,57 +49,8 @@ public static class CarsScenario
         using var host = new GameHost(new GameHostOptions { ThrowOnComponentError = true });
         var world = host.World;
         // With the audio manager, as the executable has it: a lap plays its sound through it.
-        var events = SnapLoopGame.Compose(world, new GameOptions { Sounds = new SoundBank(8000) }).Events;
-        PlayableBoard.GrantStartingPack(world);
-        world.InputSource = host.Input;
-        world.Scenes.LoadSceneNow(PlayableBoard.SceneName);
-        var gm = world.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("the board has no game manager");
-        var list = world.CreateObject("Car List").AddComponent<CarList>();
-        var laps = WireLaps(world, events, gm);
-        host.Step(3);
-
-        LaySquare(host, gm, side);
-        CompleteTrack(host, gm, side);
+        var (events, gm, laps, startedBy) = StartRace(host, new GameOptions { Sounds = new SoundBank(8000) }, side, cars);
         var spline = gm.trackSpline!;
-        host.Step();
-
-        for (var i = 0; i < cars; i++)
-        {
-            var name = CarModels.Names[i % CarModels.Names.Length];
-            world.Prefs.SetInt(PlayerPrefNames.DriverOnMap(name, GameManager.MapName), 1);
-            if (!list.PlaceCar(name))
-            {
-                throw new InvalidOperationException($"{name} was not placed");
-            }
-
-            // Spread the cars along the loop so they do not all cross the line on the same frame.
-            var car = gm.CarsController[^1];
-            car.splineController!.distance = spline.Length * i / cars;
-        }
-
-        host.Step((int)(NewCarController.DriverCheckDelay / host.FrameSeconds) + 2);
-        // Placing a car announces the choice; the board's UI manager, when the scene has one, then starts the race.
-        var ui = world.FindObjectsOfType<UIManager>(includeInactive: true);
-        var startedBy = "the UI manager";
-        if (ui.Count == 0)
-        {
-            startedBy = "the bench (the board has no UI manager)";
-            events.OnStartRacingEvent.Raise();
-            host.Step();
-        }
-
-        if ((ui.Count > 0 && !ui[0].StartedRacing) || !gm.startClock)
-        {
-            throw new InvalidOperationException("the race did not start");
-        }
-
-        foreach (var car in gm.CarsController)
-        {
-            if (!car.IsDriverAdded || car.splineController?.spline != spline)
-            {
-                throw new InvalidOperationException($"{car.Name} has no driver or no track");
-            }
-        }
 
         var warmStart = Stopwatch.GetTimestamp();
         var warmed = 0;
@@ -218,6 +169,69 @@ public static class CarsScenario
         return carLap;
     }
 
+    /// <summary>
+    /// Composes the game with <paramref name="options"/> on the host, lays a square loop of
+    /// <paramref name="side"/> straights a side, places <paramref name="cars"/> cars with drivers
+    /// spread along it and starts the race: the board as the frame benches time it.
+    /// </summary>
+    internal static (GameEvents Events, GameManager Board, LapCounter Laps, string StartedBy) StartRace(GameHost host, GameOptions options, int side, int cars)
+    {
+        var world = host.World;
+        var events = SnapLoopGame.Compose(world, options).Events;
+        PlayableBoard.GrantStartingPack(world);
+        world.InputSource = host.Input;
+        world.Scenes.LoadSceneNow(PlayableBoard.SceneName);
+        var gm = world.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("the board has no game manager");
+        var list = world.CreateObject("Car List").AddComponent<CarList>();
+        var laps = WireLaps(world, events, gm);
+        host.Step(3);
+
+        LaySquare(host, gm, side);
+        CompleteTrack(host, gm, side);
+        var spline = gm.trackSpline!;
+        host.Step();
+
+        for (var i = 0; i < cars; i++)
+        {
+            var name = CarModels.Names[i % CarModels.Names.Length];
+            world.Prefs.SetInt(PlayerPrefNames.DriverOnMap(name, GameManager.MapName), 1);
+            if (!list.PlaceCar(name))
+            {
+                throw new InvalidOperationException($"{name} was not placed");
+            }
+
+            // Spread the cars along the loop so they do not all cross the line on the same frame.
+            var car = gm.CarsController[^1];
+            car.splineController!.distance = spline.Length * i / cars;
+        }
+
+        host.Step((int)(NewCarController.DriverCheckDelay / host.FrameSeconds) + 2);
+        // Placing a car announces the choice; the board's UI manager, when the scene has one, then starts the race.
+        var ui = world.FindObjectsOfType<UIManager>(includeInactive: true);
+        var startedBy = "the UI manager";
+        if (ui.Count == 0)
+        {
+            startedBy = "the bench (the board has no UI manager)";
+            events.OnStartRacingEvent.Raise();
+            host.Step();
+        }
+
+        if ((ui.Count > 0 && !ui[0].StartedRacing) || !gm.startClock)
+        {
+            throw new InvalidOperationException("the race did not start");
+        }
+
+        foreach (var car in gm.CarsController)
+        {
+            if (!car.IsDriverAdded || car.splineController?.spline != spline)
+            {
+                throw new InvalidOperationException($"{car.Name} has no driver or no track");
+            }
+        }
+
+        return (events, gm, laps, startedBy);
+    }
+
     /// <summary>The lap event pays the lap on the board manager, once per lap; wired here when the scene wired nothing to it.</summary>
     private static LapCounter WireLaps(World world, GameEvents events, GameManager gm)
     {
@@ -295,7 +309,7 @@ public static class CarsScenario
         }
     }
 
-    private sealed class LapCounter
+    internal sealed class LapCounter
     {
         public int Count { get; private set; }
 

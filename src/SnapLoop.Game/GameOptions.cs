@@ -12,10 +12,13 @@ public sealed class GameOptions
     /// <summary>The music and effects; without them the game runs without its audio manager (making the clips takes a second).</summary>
     public SoundBank? Sounds { get; init; }
 
-    /// <summary>The remote configuration to fetch from; without one the world's local stand-in answers.</summary>
+    /// <summary>
+    /// The remote configuration to fetch from; without one, the configuration service of
+    /// <see cref="Endpoints"/>, and without that the world's local stand-in answers.
+    /// </summary>
     public IRemoteConfigClient? RemoteConfig { get; init; }
 
-    /// <summary>Whether the network counts as reachable; without one it does.</summary>
+    /// <summary>Whether the network counts as reachable; without one it does. Unreachable, the game's clients send nothing.</summary>
     public IReachability? Reachability { get; init; }
 
     /// <summary>The web services the game's clients ask; without them every client keeps what it holds.</summary>

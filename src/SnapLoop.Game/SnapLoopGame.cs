@@ -5,6 +5,7 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Demos;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Services;
+using SnapLoop.Game.Timing;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform.Core;
 namespace SnapLoop.Game;
@@ -21,7 +22,7 @@ public static class SnapLoopGame
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
     /// install's, the outside services, the configuration texts, the configuration manager, the
-    /// event objects, the audio manager, the scenes, the piece and car templates. Nothing is
+    /// featured-item feeds, the event objects, the audio manager, the scenes, the piece and car templates. Nothing is
     /// loaded yet; the caller loads the scene it plays. A world is composed once.
     /// </summary>
     public static ComposedGame Compose(World world, GameOptions? options = null)
@@ -47,6 +48,15 @@ public static class SnapLoopGame
             services.Reachability = reachability;
         }
 
+        var endpoints = options.Endpoints;
+        services.Endpoints = endpoints;
+        if (options.RemoteConfig is null && endpoints?.ConfigServiceBase is { } configBase)
+        {
+            services.RemoteConfig = new HttpRemoteConfigClient(world, configBase, HttpRemoteConfigClient.CacheFileOf(world));
+        }
+
+        TimeManager._url = GameServices.Address(endpoints?.TimeServiceBase, TimeManager.SystemTimePath);
+
         if (options.Texts is { } texts)
         {
             foreach (var (path, text) in texts)
@@ -57,6 +67,7 @@ public static class SnapLoopGame
 
         GameResources.RegisterTexts(world);
         var config = options.Configuration ? RemoteConfigManager.Create(world) : null;
+        CreateFeeds(world);
         var events = new GameEvents();
         var sounds = options.Sounds;
         var audio = sounds is null ? null : AudioManager.Create(world, sounds);
@@ -71,6 +82,18 @@ public static class SnapLoopGame
         var game = new ComposedGame(world, events, config, audio, sounds);
         world.SetService(game);
         return game;
+    }
+
+    /// <summary>
+    /// The three featured-item feeds, each on an object of its own that outlives scene loads; each
+    /// fetches on its first frame (when there is an offer service and a network) and the store
+    /// reads them later.
+    /// </summary>
+    private static void CreateFeeds(World world)
+    {
+        world.CreateObject(nameof(CarTimerManager)).AddComponent<CarTimerManager>();
+        world.CreateObject(nameof(PackTimeManager)).AddComponent<PackTimeManager>();
+        world.CreateObject(nameof(TrackPieceTimeManager)).AddComponent<TrackPieceTimeManager>();
     }
 
     /// <summary>What <see cref="Compose"/> made for this world; null when it was never composed.</summary>

@@ -4,7 +4,7 @@ namespace SnapLoop.Game.Core;
 
 /// <summary>
 /// The game's class-wide values that outlive scene loads (the current island, the AR, rebuild and
-/// double-income flags, the menu return flag, the loaded-track flags). They are plain static
+/// double-income flags, the menu return flag, the loaded-track flags, the server clock). They are plain static
 /// fields, so a world that ends leaves them behind: the composition root puts them back to a new
 /// install's values whenever a new world starts. The shared manager instances need no reset here:
 /// each is held by its own world (<see cref="ClassWideInstance{T}"/>) and a new world starts without.
@@ -27,5 +27,6 @@ public static class ClassWideState
         SaveAndLoadTrack.isSaveTrackLoaded = false;
         Garage.CarShopPanel.currentCarName = string.Empty;
         Garage.CarShopPanel.BuyCarIndex = 0;
+        Timing.TimeManager.Reset();
     }
 }

@@ -1,4 +1,5 @@
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Timing;
 using SnapLoop.Platform.Core;
 namespace SnapLoop.Game.Services;
 
@@ -68,6 +69,10 @@ public sealed class RemoteConfigManager : Component
         Instance.Set(this);
         World.DontDestroyOnLoad(SceneObject);
         FetchRemoteConfiguration();
+
+        // The app-start fetch of the server clock. A copy that removes itself does not make it:
+        // its routine would end with its object before any answer could come back.
+        StartRoutine(TimeManager.getTime(World));
     }
 
     protected override void OnDestroy()
@@ -83,7 +88,7 @@ public sealed class RemoteConfigManager : Component
     public void FetchRemoteConfiguration()
     {
         var services = GameServices.Of(World);
-        if (!services.Reachability.IsReachable)
+        if (!services.IsReachable)
         {
             DebugLogger.LogMessage("Please make sure you are connected to the internet!");
             return;

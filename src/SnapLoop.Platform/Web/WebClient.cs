@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Text;
+using Polly;
+using Polly.Retry;
 using SnapLoop.Platform.Core;
 
 namespace SnapLoop.Platform.Web;
@@ -33,6 +35,7 @@ public sealed class WebClient : IDisposable
     private readonly List<WebRequest> inFlight = new(8);
     private readonly CancellationTokenSource shutdown = new();
     private readonly Action<World> deliver;
+    private readonly Dictionary<(int, TimeSpan), ResiliencePipeline<HttpResponseMessage>> pipelines = new();
     private HttpClient? http;
     private bool lastConnectFailed;
     private bool disposed;
@@ -59,11 +62,18 @@ public sealed class WebClient : IDisposable
     public int PendingCount => inFlight.Count;
 
     /// <summary>Fetches a text body from an absolute http or https address.</summary>
-    public WebRequest Get(string url, TimeSpan? timeout = null) => Send(url, HttpMethod.Get, null, null, timeout);
+    public WebRequest Get(string url, TimeSpan? timeout = null) => Send(url, HttpMethod.Get, null, null, timeout, null);
+
+    /// <summary>Fetches a text body, with the time budget, retries and headers <paramref name="options"/> name.</summary>
+    public WebRequest Get(string url, WebRequestOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return Send(url, HttpMethod.Get, null, null, options.Timeout, options);
+    }
 
     /// <summary>Sends <paramref name="body"/> to an absolute http or https address and fetches the answer's text.</summary>
     public WebRequest Post(string url, string body, string contentType = "application/json", TimeSpan? timeout = null) =>
-        Send(url, HttpMethod.Post, body ?? string.Empty, contentType, timeout);
+        Send(url, HttpMethod.Post, body ?? string.Empty, contentType, timeout, null);
 
     public void Dispose()
     {
@@ -86,7 +96,7 @@ public sealed class WebClient : IDisposable
         inFlight.Clear();
     }
 
-    private WebRequest Send(string url, HttpMethod method, string? body, string? contentType, TimeSpan? timeout)
+    private WebRequest Send(string url, HttpMethod method, string? body, string? contentType, TimeSpan? timeout, WebRequestOptions? options)
     {
         var request = new WebRequest(url ?? string.Empty, method.Method);
         if (disposed)
@@ -107,18 +117,16 @@ public sealed class WebClient : IDisposable
             return request;
         }
 
-        HttpContent? content = null;
+        MediaTypeHeaderValue? mediaType = null;
         if (body is not null)
         {
-            if (!MediaTypeHeaderValue.TryParse(contentType, out var mediaType))
+            if (!MediaTypeHeaderValue.TryParse(contentType, out mediaType))
             {
                 request.Complete(0, string.Empty, $"Unsupported content type '{contentType}'");
                 return request;
             }
 
             mediaType.CharSet ??= "utf-8";
-            content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-            content.Headers.ContentType = mediaType;
         }
 
         var limit = timeout ?? DefaultTimeout;
@@ -134,28 +142,71 @@ public sealed class WebClient : IDisposable
 
         http ??= CreateHttpClient();
         inFlight.Add(request);
-        var client = http;
+        var attempt = new Attempt(http, method, uri, body is null ? null : Encoding.UTF8.GetBytes(body), mediaType, options?.Headers);
+        var pipeline = RetryPipeline(options);
         var token = shutdown.Token;
 
         // Off the main thread from the first instruction: even setting up a connection can block.
-        _ = Task.Run(() => RunAsync(client, request, method, uri, content, limit, token), CancellationToken.None);
+        _ = Task.Run(() => RunAsync(attempt, pipeline, request, limit, token), CancellationToken.None);
         return request;
     }
 
-    private async Task RunAsync(HttpClient client, WebRequest request, HttpMethod method, Uri uri, HttpContent? content, TimeSpan limit, CancellationToken stop)
+    /// <summary>
+    /// The retry strategy for these options, made once per retry count and delay: exponential
+    /// back-off with jitter, for failures that a second try may cure. The caller's time budget
+    /// still bounds the whole, so a retry never outlives it.
+    /// </summary>
+    private ResiliencePipeline<HttpResponseMessage> RetryPipeline(WebRequestOptions? options)
+    {
+        if (options is null || options.Retries <= 0)
+        {
+            return ResiliencePipeline<HttpResponseMessage>.Empty;
+        }
+
+        var key = (options.Retries, options.RetryDelay);
+        if (!pipelines.TryGetValue(key, out var pipeline))
+        {
+            pipeline = new ResiliencePipelineBuilder<HttpResponseMessage>()
+                .AddRetry(new RetryStrategyOptions<HttpResponseMessage>
+                {
+                    MaxRetryAttempts = options.Retries,
+                    Delay = options.RetryDelay > TimeSpan.Zero ? options.RetryDelay : TimeSpan.FromMilliseconds(1),
+                    BackoffType = DelayBackoffType.Exponential,
+                    UseJitter = true,
+                    ShouldHandle = static args => ValueTask.FromResult(IsPassingFailure(args.Outcome)),
+                })
+                .Build();
+            pipelines[key] = pipeline;
+        }
+
+        return pipeline;
+    }
+
+    private static bool IsPassingFailure(Outcome<HttpResponseMessage> outcome)
+    {
+        if (outcome.Exception is not null)
+        {
+            return outcome.Exception is HttpRequestException or IOException;
+        }
+
+        var code = (int)outcome.Result!.StatusCode;
+        return code is 408 or 429 or >= 500;
+    }
+
+    private async Task RunAsync(Attempt attempt, ResiliencePipeline<HttpResponseMessage> pipeline, WebRequest request, TimeSpan limit, CancellationToken stop)
     {
         WebCompletion outcome;
+        var uri = attempt.Uri;
         try
         {
             using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
             cts.CancelAfter(limit);
-            using var message = new HttpRequestMessage(method, uri) { Content = content };
             try
             {
-                using var response = await client.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+                using var response = await pipeline.ExecuteAsync(static (a, ct) => a.SendAsync(ct), attempt, cts.Token).ConfigureAwait(false);
                 var text = await response.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
                 var code = (int)response.StatusCode;
-                outcome = new WebCompletion(request, code, text, response.IsSuccessStatusCode ? null : $"HTTP {code}", false);
+                outcome = new WebCompletion(request, code, text, response.IsSuccessStatusCode ? null : $"HTTP {code}", false, CopyHeaders(response));
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
@@ -182,6 +233,22 @@ public sealed class WebClient : IDisposable
         }
 
         finished.Enqueue(outcome);
+    }
+
+    private static Dictionary<string, string> CopyHeaders(HttpResponseMessage response)
+    {
+        var copy = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers)
+        {
+            copy[name] = string.Join(", ", values);
+        }
+
+        foreach (var (name, values) in response.Content.Headers)
+        {
+            copy[name] = string.Join(", ", values);
+        }
+
+        return copy;
     }
 
     private static HttpClient CreateHttpClient()
@@ -222,12 +289,42 @@ public sealed class WebClient : IDisposable
             inFlight.Remove(request);
             try
             {
-                request.Complete(done.StatusCode, done.Text, done.Error);
+                request.Complete(done.StatusCode, done.Text, done.Error, done.Headers);
             }
             catch (Exception e) when (e is not ComponentException)
             {
                 w.ReportError(e, null, "web request completion");
             }
+        }
+    }
+
+    /// <summary>Everything one send needs, so each retry builds a fresh message (a sent one cannot be sent again).</summary>
+    private sealed record Attempt(
+        HttpClient Client,
+        HttpMethod Method,
+        Uri Uri,
+        byte[]? Body,
+        MediaTypeHeaderValue? MediaType,
+        IReadOnlyList<KeyValuePair<string, string>>? Headers)
+    {
+        public async ValueTask<HttpResponseMessage> SendAsync(CancellationToken ct)
+        {
+            using var message = new HttpRequestMessage(Method, Uri);
+            if (Body is not null)
+            {
+                message.Content = new ByteArrayContent(Body);
+                message.Content.Headers.ContentType = MediaType;
+            }
+
+            if (Headers is not null)
+            {
+                foreach (var (name, value) in Headers)
+                {
+                    message.Headers.TryAddWithoutValidation(name, value);
+                }
+            }
+
+            return await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, ct).ConfigureAwait(false);
         }
     }
 }

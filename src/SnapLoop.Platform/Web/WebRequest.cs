@@ -9,7 +9,10 @@ namespace SnapLoop.Platform.Web;
 /// </summary>
 public sealed class WebRequest : IRoutineAwaitable
 {
+    private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+
     private Action<WebRequest>? completed;
+    private IReadOnlyDictionary<string, string> headers = NoHeaders;
 
     internal WebRequest(string url, string method)
     {
@@ -37,6 +40,9 @@ public sealed class WebRequest : IRoutineAwaitable
     /// <summary>The answer's HTTP status, or 0 when no answer came.</summary>
     public int StatusCode { get; private set; }
 
+    /// <summary>A header of the answer (the name in any case), or null when the answer had none or there was no answer.</summary>
+    public string? GetResponseHeader(string name) => headers.TryGetValue(name, out var value) ? value : null;
+
     /// <summary>True once done without an error.</summary>
     public bool IsSuccess => IsDone && !IsError;
 
@@ -58,8 +64,9 @@ public sealed class WebRequest : IRoutineAwaitable
         remove => completed -= value;
     }
 
-    internal void Complete(int statusCode, string text, string? error)
+    internal void Complete(int statusCode, string text, string? error, IReadOnlyDictionary<string, string>? responseHeaders = null)
     {
+        headers = responseHeaders ?? NoHeaders;
         StatusCode = statusCode;
         Text = text;
         Error = error;

@@ -143,7 +143,10 @@ public sealed class ClassWideStateTests
             .Select(f => f.DeclaringType!.Name + "." + f.Name)
             .Order(StringComparer.Ordinal);
         Assert.Equal(
-            ["AudioManager.audioManagerInstance", "CharacterManager.Instance", "CharacterScroller.Instance", "RemoteConfigManager.Instance", "TrackWaypointsHandler.Instance"],
+            [
+                "AudioManager.audioManagerInstance", "CarTimerManager.sharedInstance", "CharacterManager.Instance", "CharacterScroller.Instance",
+                "PackTimeManager.sharedInstance", "RemoteConfigManager.Instance", "TrackPieceTimeManager.sharedInstance", "TrackWaypointsHandler.Instance",
+            ],
             shared);
     }
 
@@ -153,6 +156,8 @@ public sealed class ClassWideStateTests
         var t when t == typeof(string) => "changed",
         var t when t == typeof(int) => 7,
         var t when t == typeof(float) => 7f,
+        var t when t == typeof(DateTime) => new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Unspecified),
+        var t when t == typeof(Action) => (Action)(() => { }),
         _ => throw new InvalidOperationException($"{f.DeclaringType!.Name}.{f.Name}: a class-wide field of a kind the reset check does not know"),
     };
 
