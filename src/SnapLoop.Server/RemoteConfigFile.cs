@@ -13,14 +13,16 @@ namespace SnapLoop.Server;
 /// The file is one object of keys: numbers are served as numbers, texts as texts, and objects or
 /// lists (the game's records) as texts holding their JSON. The version is a hash of the file, so
 /// several instances reading the same file agree on it (and on the ETag). A file that cannot be
-/// read or parsed leaves the last good values in place; no file at all serves no values.
+/// read or parsed leaves the last good values in place. Every key the file leaves out (all of
+/// them without a file) is served with the game's shipped value.
 /// </summary>
 public sealed partial class RemoteConfigFile : IDisposable
 {
     /// <summary>An operator's file larger than this is refused: it cannot be a hand-edited config.</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    public const string EmptyVersion = "empty";
+    /// <summary>The version served while there is no operator file: the game's shipped values alone.</summary>
+    public static string ShippedVersion => ShippedConfig.Version;
 
     private readonly ILogger logger;
     private readonly string fileName;
@@ -36,7 +38,7 @@ public sealed partial class RemoteConfigFile : IDisposable
         this.logger = logger;
         Path = System.IO.Path.GetFullPath(path);
         fileName = System.IO.Path.GetFileName(Path);
-        current = ConfigSnapshot.Of(EmptyVersion, []);
+        current = ConfigSnapshot.Of(ShippedVersion, ShippedConfig.Under([]));
         var folder = System.IO.Path.GetDirectoryName(Path)!;
         try
         {
@@ -103,7 +105,7 @@ public sealed partial class RemoteConfigFile : IDisposable
         {
             if (!File.Exists(Path))
             {
-                return ConfigSnapshot.Of(EmptyVersion, []);
+                return ConfigSnapshot.Of(ShippedVersion, ShippedConfig.Under([]));
             }
 
             using var stream = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -137,7 +139,7 @@ public sealed partial class RemoteConfigFile : IDisposable
                 values.Add(new(p.Name, p.Value.Clone()));
             }
 
-            return ConfigSnapshot.Of(Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 8)), values);
+            return ConfigSnapshot.Of(Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 8)), ShippedConfig.Under(values));
         }
         catch (JsonException e)
         {

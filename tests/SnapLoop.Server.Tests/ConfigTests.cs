@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
+using SnapLoop.Game.Services;
 
 namespace SnapLoop.Server.Tests;
 
@@ -10,12 +12,39 @@ public sealed class ConfigTests
     private const string Path = "/config/v1/settings";
 
     [Fact]
-    public async Task No_file_serves_no_values()
+    public async Task Without_a_file_the_games_shipped_values_are_served_and_a_file_changes_only_the_keys_it_names()
     {
         await using var service = await TestService.StartAsync();
-        using var response = await service.Client.GetAsync(Path);
-        Assert.Equal("{\"version\":\"empty\",\"values\":{}}", await response.Content.ReadAsStringAsync());
-        Assert.Equal("\"empty\"", response.Headers.ETag?.Tag);
+        using (var response = await service.Client.GetAsync(Path))
+        {
+            var values = Values(await response.Content.ReadAsStringAsync());
+            Assert.Equal($"\"{RemoteConfigFile.ShippedVersion}\"", response.Headers.ETag?.Tag);
+            Assert.Equal(13, values.Count);
+            Assert.Equal((10, 10, 600, 1), (values["MaximumEnergy"].GetInt32(), values["LevelNo_AddNewCarFeature_Unlocked"].GetInt32(), values["EnergyRestoreDuration"].GetInt32(), values["EnergyRequirePerGame"].GetInt32()));
+            foreach (var (key, resource) in ShippedConfig.Records)
+            {
+                var shipped = JsonNode.Parse(GameResources.ReadShipped("ScriptableObjects/" + resource));
+                Assert.True(JsonNode.DeepEquals(shipped, JsonNode.Parse(values[key].GetString()!)), key + " is served as the game ships it");
+            }
+        }
+
+        await WriteAndWait(service, """{ "MaximumEnergy": 20 }""");
+        var edited = Values(await service.GetText(Path));
+        Assert.Equal(13, edited.Count);
+        Assert.Equal((20, 10), (edited["MaximumEnergy"].GetInt32(), edited["InitialEnergy"].GetInt32()));
+        Assert.Contains("\"Basic\"", edited["CarsInfo"].GetString()!, StringComparison.Ordinal);
+    }
+
+    private static Dictionary<string, JsonElement> Values(string body)
+    {
+        using var document = JsonDocument.Parse(body);
+        var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var p in document.RootElement.GetProperty("values").EnumerateObject())
+        {
+            values[p.Name] = p.Value.Clone();
+        }
+
+        return values;
     }
 
     [Fact]
@@ -77,8 +106,8 @@ public sealed class ConfigTests
 
         var gone = file.NextReload();
         File.Delete(file.Path);
-        await WaitFor(file, gone, () => file.Current.Version == RemoteConfigFile.EmptyVersion);
-        Assert.Equal("{\"version\":\"empty\",\"values\":{}}", await service.GetText(Path));
+        await WaitFor(file, gone, () => file.Current.Version == RemoteConfigFile.ShippedVersion);
+        Assert.Contains("\"MaximumEnergy\":10", await service.GetText(Path), StringComparison.Ordinal);
     }
 
     private static string Version(string body)

@@ -88,7 +88,8 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, GameProgram.Run(args));
 
         Assert.Equal(offline, log.Contains("DEBUG LOGGER: Please make sure you are connected to the internet!"));
-        Assert.Equal(!offline, log.Contains("DEBUG LOGGER: No Setting Loaded this session; using default values"));
+        // Online, the game's own service answers with the shipped values; offline nothing is asked.
+        Assert.Equal(!offline, log.Contains("DEBUG LOGGER: New Settings loaded this session; update values accordingly"));
     }
 
     [Fact]
