@@ -1,5 +1,6 @@
 using System.Globalization;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Services;
 using SnapLoop.Game.Garage;
 using SnapLoop.Game.Storage;
 using SnapLoop.Platform.Core;
@@ -76,6 +77,7 @@ public sealed class CarList : GameSystem
         prefs.SetInt(carName + PlayerPrefNames.DriverBought, 1);
         DebugLogger.LogMessage("Driver : Purchased Driver... " + carName + "Driver");
         prefs.SetInt(PlayerPrefNames.OwnedCoins, coins - engine.DriverPurchase);
+        AnalyticsManager.DriverHired_Event(World, carName);
         ShowBought();
     }
 

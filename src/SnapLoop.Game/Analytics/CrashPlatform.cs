@@ -1,0 +1,99 @@
+using SnapLoop.Game.Core;
+using SnapLoop.Platform.Diagnostics;
+
+namespace SnapLoop.Game.Analytics;
+
+/// <summary>
+/// Our stand-in for the crash reporter and event analytics platform, over the game's own
+/// <see cref="CrashReporter"/>: what it depends on is a data folder it can write its reports and
+/// the analytics folder in. Checking (and fixing: making the folders) runs off the frame thread.
+/// </summary>
+public sealed class CrashPlatform
+{
+    /// <summary>The dependencies are there: the platform can start.</summary>
+    public const int Available = 0;
+
+    /// <summary>The data folder is missing and could not be made.</summary>
+    public const int UnavailableMissing = 1;
+
+    /// <summary>The data folder is there but cannot be written.</summary>
+    public const int UnavailableNotWritable = 2;
+
+    private static readonly Lock Gate = new();
+    private static CrashPlatform? defaultInstance;
+
+    private CrashPlatform(string dataFolder)
+    {
+        DataFolder = dataFolder;
+    }
+
+    public string DataFolder { get; }
+
+    /// <summary>The platform's default app once taken; null until then.</summary>
+    public static CrashPlatform? Started
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return defaultInstance;
+            }
+        }
+    }
+
+    /// <summary>Checks the platform's dependencies, making the folders it needs, and yields the status (0: available).</summary>
+    public static Task<int> CheckAndFixDependenciesAsync(string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        return Task.Run(() => Check(dataFolder));
+    }
+
+    /// <summary>Takes the default app instance, which starts crash reporting and event analytics; the first one taken stays.</summary>
+    public static CrashPlatform DefaultInstance(string dataFolder)
+    {
+        lock (Gate)
+        {
+            if (defaultInstance is null)
+            {
+                defaultInstance = new CrashPlatform(dataFolder);
+                DebugLogger.LogMessage("Crash reporter and event analytics started");
+            }
+
+            return defaultInstance;
+        }
+    }
+
+    /// <summary>Forgets the default app, as a new run of the process would (tests start several games in one).</summary>
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            defaultInstance = null;
+        }
+    }
+
+    private static int Check(string dataFolder)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            Directory.CreateDirectory(Path.Combine(dataFolder, AnalyticsRecorder.FolderName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return UnavailableMissing;
+        }
+
+        var probe = Path.Combine(dataFolder, ".crash-probe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return Available;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return UnavailableNotWritable;
+        }
+    }
+}
