@@ -43,6 +43,12 @@ public sealed class AnalyticsRecorder
     /// <summary>Where today's featured car and piece names come from.</summary>
     public IFeaturedItemNames Featured { get; set; } = NoFeaturedItems.Instance;
 
+    /// <summary>
+    /// The engine analytics' standard game-start event has gone out. That service counts sessions
+    /// by itself and is none of the intake's three, so the start is a mark here and not an event.
+    /// </summary>
+    public bool GameStarted { get; set; }
+
     /// <summary>Events recorded in this world so far.</summary>
     public long RecordedCount => recorded;
 

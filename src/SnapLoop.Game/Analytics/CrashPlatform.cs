@@ -1,4 +1,4 @@
-using SnapLoop.Game.Core;
+using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Diagnostics;
 
 namespace SnapLoop.Game.Analytics;
@@ -19,9 +19,6 @@ public sealed class CrashPlatform
     /// <summary>The data folder is there but cannot be written.</summary>
     public const int UnavailableNotWritable = 2;
 
-    private static readonly Lock Gate = new();
-    private static CrashPlatform? defaultInstance;
-
     private CrashPlatform(string dataFolder)
     {
         DataFolder = dataFolder;
@@ -29,16 +26,11 @@ public sealed class CrashPlatform
 
     public string DataFolder { get; }
 
-    /// <summary>The platform's default app once taken; null until then.</summary>
-    public static CrashPlatform? Started
+    /// <summary>The world's default app once taken; null until then.</summary>
+    public static CrashPlatform? Started(World world)
     {
-        get
-        {
-            lock (Gate)
-            {
-                return defaultInstance;
-            }
-        }
+        ArgumentNullException.ThrowIfNull(world);
+        return world.FindService<CrashPlatform>();
     }
 
     /// <summary>Checks the platform's dependencies, making the folders it needs, and yields the status (0: available).</summary>
@@ -48,28 +40,11 @@ public sealed class CrashPlatform
         return Task.Run(() => Check(dataFolder));
     }
 
-    /// <summary>Takes the default app instance, which starts crash reporting and event analytics; the first one taken stays.</summary>
-    public static CrashPlatform DefaultInstance(string dataFolder)
+    /// <summary>Takes the world's default app instance, which starts crash reporting and event analytics; the first one taken stays.</summary>
+    public static CrashPlatform DefaultInstance(World world)
     {
-        lock (Gate)
-        {
-            if (defaultInstance is null)
-            {
-                defaultInstance = new CrashPlatform(dataFolder);
-                DebugLogger.LogMessage("Crash reporter and event analytics started");
-            }
-
-            return defaultInstance;
-        }
-    }
-
-    /// <summary>Forgets the default app, as a new run of the process would (tests start several games in one).</summary>
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            defaultInstance = null;
-        }
+        ArgumentNullException.ThrowIfNull(world);
+        return world.GetService(static w => new CrashPlatform(w.DataFolder));
     }
 
     private static int Check(string dataFolder)

@@ -17,6 +17,9 @@ public sealed class CrashReporterStartup : Component
     /// <summary>The status the check gave; null until it has finished.</summary>
     public int? Status { get; private set; }
 
+    /// <summary>The platform's default app, once this start-up has taken it.</summary>
+    public CrashPlatform? App { get; private set; }
+
     protected override void Start()
     {
         check = CrashPlatform.CheckAndFixDependenciesAsync(World.DataFolder);
@@ -31,7 +34,7 @@ public sealed class CrashReporterStartup : Component
         Status = status;
         if (status == CrashPlatform.Available)
         {
-            CrashPlatform.DefaultInstance(World.DataFolder);
+            App = CrashPlatform.DefaultInstance(World);
         }
         else
         {

@@ -1,5 +1,3 @@
-using SnapLoop.Game.Core;
-
 namespace SnapLoop.Game.Analytics;
 
 /// <summary>
@@ -19,16 +17,7 @@ public sealed class DesignEventSink
 
     public bool IsInitialized { get; private set; }
 
-    public void Initialize()
-    {
-        if (IsInitialized)
-        {
-            return;
-        }
-
-        IsInitialized = true;
-        DebugLogger.LogMessage("Design-event analytics initialised");
-    }
+    public void Initialize() => IsInitialized = true;
 
     public void NewDesignEvent(string text) =>
         recorder.Record(AnalyticsSink.Design, NameOf(text), [AnalyticsField.Of(EventKey, text)]);

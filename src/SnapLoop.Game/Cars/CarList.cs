@@ -1,7 +1,7 @@
 using System.Globalization;
 using SnapLoop.Game.Core;
-using SnapLoop.Game.Services;
 using SnapLoop.Game.Garage;
+using SnapLoop.Game.Services;
 using SnapLoop.Game.Storage;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;

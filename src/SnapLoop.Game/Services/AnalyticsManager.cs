@@ -59,8 +59,9 @@ public sealed class AnalyticsManager : GameSystem
 
         instance.Set(this);
         World.DontDestroyOnLoad(SceneObject);
-        AnalyticsRecorder.Of(World).Design.Initialize();
-        DebugLogger.LogMessage("Engine analytics: game start");
+        var recorder = AnalyticsRecorder.Of(World);
+        recorder.Design.Initialize();
+        recorder.GameStarted = true;
         if (AnalyticsBase is { } address)
         {
             Sender = new AnalyticsSender(World, address);

@@ -143,7 +143,7 @@ public sealed class ClassWideStateTests
             .Select(f => f.DeclaringType!.Name + "." + f.Name)
             .Order(StringComparer.Ordinal);
         Assert.Equal(
-            ["AudioManager.audioManagerInstance", "CharacterManager.Instance", "CharacterScroller.Instance", "RemoteConfigManager.Instance", "TrackWaypointsHandler.Instance"],
+            ["AnalyticsManager.instance", "AudioManager.audioManagerInstance", "CharacterManager.Instance", "CharacterScroller.Instance", "RemoteConfigManager.Instance", "TrackWaypointsHandler.Instance"],
             shared);
     }
 
