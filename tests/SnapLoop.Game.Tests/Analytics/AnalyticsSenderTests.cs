@@ -30,32 +30,35 @@ public sealed class AnalyticsSenderTests : IDisposable
     private LoopbackHttpServer Server { get; }
 
     [Fact]
-    public void A_batch_goes_out_once_with_its_id_the_kept_device_id_and_every_event_and_a_202_delivers_it()
+    public void Batches_go_out_once_each_with_their_id_the_kept_device_id_and_every_event_and_a_202_delivers_them()
     {
         using var bed = Bed(NewFolder());
         AnalyticsManager.PlayerUpgradeCarSpeed_Event(bed.World, 2);
         AnalyticsManager.DriverHired_Event(bed.World, "Taxi");
 
-        Assert.True(StepUntil(bed, () => bed.Sender.BatchesDelivered == 1));
-        var (method, path, body) = Assert.Single(received);
-        Assert.Equal(("POST", "/analytics/v1/batches"), (method, path));
-        using var doc = JsonDocument.Parse(body);
-        var root = doc.RootElement;
-        Assert.True(Guid.TryParse(root.GetProperty("batchId").GetString(), out _));
-        Assert.Equal(bed.Host.Prefs.GetString(AnalyticsRecorder.DeviceIdKey), root.GetProperty("deviceId").GetString());
-        Assert.False(string.IsNullOrEmpty(root.GetProperty("deviceId").GetString()));
-        var events = root.GetProperty("events").EnumerateArray().ToList();
+        // The worker may cut the first batch before the second call's events are in: count events, not batches.
+        Assert.True(StepUntil(bed, () => Sent().Sum(b => b.GetProperty("events").GetArrayLength()) == 6 && bed.Sender.BatchesDelivered == received.Count));
+        Assert.All(received, r => Assert.Equal(("POST", "/analytics/v1/batches"), (r.Method, r.Path)));
+        var batches = Sent();
+        var ids = batches.Select(b => b.GetProperty("batchId").GetString()).ToList();
+        Assert.All(ids, id => Assert.True(Guid.TryParse(id, out _)));
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        var device = bed.Host.Prefs.GetString(AnalyticsRecorder.DeviceIdKey);
+        Assert.False(string.IsNullOrEmpty(device));
+        Assert.All(batches, b => Assert.Equal(device, b.GetProperty("deviceId").GetString()));
+        var events = batches.SelectMany(b => b.GetProperty("events").EnumerateArray()).ToList();
         Assert.Equal(["attribution", "design", "event", "attribution", "design", "event"], events.Select(e => e.GetProperty("sink").GetString()));
         Assert.Equal("Taxi", events[5].GetProperty("payload").GetProperty("Car_Name").GetString());
 
         // Delivered: nothing more goes out until something new is recorded, and that goes under a new id.
+        var before = received.Count;
         bed.Host.Step(300);
-        Assert.Single(received);
+        Assert.Equal(before, received.Count);
         AnalyticsManager.PlayerExperience_levelup_Event(bed.World, 7);
-        Assert.True(StepUntil(bed, () => bed.Sender.BatchesDelivered == 2));
-        var bodies = received.Select(r => JsonDocument.Parse(r.Body).RootElement).ToList();
-        Assert.NotEqual(bodies[0].GetProperty("batchId").GetString(), bodies[1].GetProperty("batchId").GetString());
-        Assert.Equal(3, bodies[1].GetProperty("events").GetArrayLength());
+        Assert.True(StepUntil(bed, () => bed.Sender.BatchesDelivered == before + 1));
+        var last = Sent()[^1];
+        Assert.DoesNotContain(last.GetProperty("batchId").GetString(), ids);
+        Assert.Equal(3, last.GetProperty("events").GetArrayLength());
     }
 
     [Theory]
@@ -191,6 +194,8 @@ public sealed class AnalyticsSenderTests : IDisposable
         }
     }
 
+    private List<JsonElement> Sent() => received.Select(r => JsonDocument.Parse(r.Body).RootElement).ToList();
+
     private string NewFolder()
     {
         var folder = Path.Combine(Path.GetTempPath(), "snaploop-analytics-" + Guid.NewGuid().ToString("N"));
@@ -224,6 +229,11 @@ public sealed class AnalyticsSenderTests : IDisposable
             Host.Step();
             Sender = manager.Sender!;
             Recorder = AnalyticsRecorder.Of(World);
+
+            // The sender's first look (for a batch left from a last run) is answered before the test
+            // records anything, so each test's events are in the outbox by the time it looks again.
+            Assert.True(Recorder.WaitUntilWritten(TimeSpan.FromSeconds(10)));
+            Host.Step();
         }
 
         public GameHost Host { get; }
