@@ -1,3 +1,4 @@
+using SnapLoop.Game.Analytics;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Content.Meshes;
@@ -22,7 +23,7 @@ public static class SnapLoopGame
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
     /// install's, the outside services, the configuration texts, the configuration manager, the
-    /// featured-item feeds, the event objects, the audio manager, the scenes, the piece and car templates. Nothing is
+    /// featured-item feeds, the analytics manager and crash-reporter start-up, the event objects, the audio manager, the scenes, the piece and car templates. Nothing is
     /// loaded yet; the caller loads the scene it plays. A world is composed once.
     /// </summary>
     public static ComposedGame Compose(World world, GameOptions? options = null)
@@ -68,6 +69,10 @@ public static class SnapLoopGame
         GameResources.RegisterTexts(world);
         var config = options.Configuration ? RemoteConfigManager.Create(world) : null;
         CreateFeeds(world);
+        AnalyticsManager.Create(world, options.Endpoints?.AnalyticsBase);
+        var crashStartup = world.CreateObject(nameof(CrashReporterStartup));
+        crashStartup.AddComponent<CrashReporterStartup>();
+        world.DontDestroyOnLoad(crashStartup);
         var events = new GameEvents();
         var sounds = options.Sounds;
         var audio = sounds is null ? null : AudioManager.Create(world, sounds);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Garage;
+using SnapLoop.Game.Services;
 using SnapLoop.Game.Storage;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
@@ -80,6 +81,7 @@ public sealed class CarList : GameSystem
         prefs.SetInt(PlayerPrefNames.DriverOnMap(carName, GameManager.MapName), 1);
         DebugLogger.LogMessage("Driver : Purchased Driver... " + carName + "Driver");
         prefs.SetInt(PlayerPrefNames.OwnedCoins, coins - engine.DriverPurchase);
+        AnalyticsManager.DriverHired_Event(World, carName);
         ShowBought();
     }
 

@@ -60,6 +60,7 @@ public sealed class DriverManager : GameSystem
         prefs.SetInt(PlayerPrefNames.DriverOnMap(car.Name, GameManager.MapName), 1);
         car.IsDriverAdded = true;
         DebugLogger.LogMessage("Driver hired for " + car.Name);
+        AnalyticsManager.DriverHired_Event(World, car.Name);
 
         BuyScreen?.SetActive(false);
         BoughtScreen?.SetActive(true);

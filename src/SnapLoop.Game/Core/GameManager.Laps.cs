@@ -474,6 +474,7 @@ public sealed partial class GameManager
         ProgressSlider?.SetValueWithoutNotify(0f);
         UpdateProgressLevelBarAmount = 0f;
         DebugLogger.LogMessage("Player experience level up: " + PlayerLevel.ToString(CultureInfo.InvariantCulture));
+        AnalyticsManager.PlayerExperience_levelup_Event(World, PlayerLevel);
 
         UnlockByLevel(prefs);
 

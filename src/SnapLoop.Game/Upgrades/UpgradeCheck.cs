@@ -91,6 +91,7 @@ public sealed class UpgradeCheck : GameSystem
         _carSpeedUpgradeCost = NextPrice(EconomyConfig.IncrementalProperties(World).SpeedUpgradeCost, count);
         prefs.SetInt(_carSpeedUpgradeCostPrefName, _carSpeedUpgradeCost);
         DebugLogger.LogMessage("Speed upgrade " + count.ToString(CultureInfo.InvariantCulture) + " bought in " + map);
+        AnalyticsManager.PlayerUpgradeCarSpeed_Event(World, count);
         Purchased?.Invoke(this, price);
     }
 
@@ -116,6 +117,7 @@ public sealed class UpgradeCheck : GameSystem
         _earningUpgradeCost = NextPrice(p.IncomeUpgradeCost, count);
         prefs.SetInt(_earningUpgradeCostPrefName, _earningUpgradeCost);
         DebugLogger.LogMessage("Income upgrade " + count.ToString(CultureInfo.InvariantCulture) + " bought in " + map);
+        AnalyticsManager.PlayerUpgradeIncome_Event(World, count);
         Purchased?.Invoke(this, price);
     }
 

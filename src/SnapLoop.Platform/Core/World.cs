@@ -139,6 +139,9 @@ public sealed class World : IDisposable
     /// <summary>Runs after the end-of-frame queue and the store's frame commit.</summary>
     public event Action<World>? FrameEnded;
 
+    /// <summary>Runs once as the world is disposed, before its web client and store close: services that write in the background finish here.</summary>
+    public event Action<World>? Disposing;
+
     /// <summary>Local date and time of the device clock.</summary>
     public DateTime Now => Clock.GetLocalNow().DateTime;
 
@@ -417,9 +420,16 @@ public sealed class World : IDisposable
         }
 
         disposed = true;
-        Web.Dispose();
-        audio?.Dispose();
-        Prefs.Dispose();
+        try
+        {
+            Disposing?.Invoke(this);
+        }
+        finally
+        {
+            Web.Dispose();
+            audio?.Dispose();
+            Prefs.Dispose();
+        }
     }
 
     // ---------------------------------------------------------------- lifecycle internals

@@ -145,6 +145,8 @@ public sealed class CarPlacementTests
         Open(t, parts);
         t.Click(drivers.BuyButton!);
         Assert.True(drivers.BoughtScreen!.ActiveInHierarchy, "the thanks show");
+        var hired = Game.Analytics.AnalyticsRecorder.Of(t.World).RecentEvents().Where(e => e.Name == "Driver_Hired");
+        Assert.Equal("Basic", Assert.Single(hired).TextOf("Car_Name"));
 
         var close = drivers.Transform.Find(DriverPanel.CloseButtonName)!.SceneObject.GetComponent<Button>()!;
         t.Click(close);

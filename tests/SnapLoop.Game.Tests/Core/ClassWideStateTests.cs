@@ -144,7 +144,7 @@ public sealed class ClassWideStateTests
             .Order(StringComparer.Ordinal);
         Assert.Equal(
             [
-                "AudioManager.audioManagerInstance", "CarTimerManager.sharedInstance", "CharacterManager.Instance", "CharacterScroller.Instance",
+                "AnalyticsManager.instance", "AudioManager.audioManagerInstance", "CarTimerManager.sharedInstance", "CharacterManager.Instance", "CharacterScroller.Instance",
                 "PackTimeManager.sharedInstance", "RemoteConfigManager.Instance", "TrackPieceTimeManager.sharedInstance", "TrackWaypointsHandler.Instance",
             ],
             shared);

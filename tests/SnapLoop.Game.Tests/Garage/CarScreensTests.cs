@@ -60,6 +60,8 @@ public sealed class CarScreensTests : IDisposable
         Assert.Equal("Driver hired for the Taxi", garage.Notice.Shown);
         Host.Click(garage.DriverButton);
         Assert.Equal("The Taxi already has its driver", garage.Notice.Shown);
+        var hired = Game.Analytics.AnalyticsRecorder.Of(Host.World).RecentEvents().Where(e => e.Name == "Player_Hired_Driver");
+        Assert.Equal("Taxi", Assert.Single(hired).TextOf("af_car_name"));
 
         Host.Click(ButtonNamed(GarageScreen.PreviousButtonName));
         Assert.False(garage.DriverButton.interactable);

@@ -434,6 +434,8 @@ public sealed class LapEarningsTests
         }
 
         Assert.Equal((int.MaxValue, int.MaxValue, 201), (b.Prefs.GetInt(PlayerPrefNames.OwnedCoins), b.Prefs.GetInt("Straight"), b.Game.PlayerLevel));
+        var levelUp = Game.Analytics.AnalyticsRecorder.Of(b.Game.World).RecentEvents().Single(e => e.Name == "LeveledUp");
+        Assert.Equal(201, levelUp.NumberOf("Level Number"));
     }
 
     [Theory]

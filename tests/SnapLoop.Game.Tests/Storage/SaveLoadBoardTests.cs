@@ -315,8 +315,8 @@ public sealed class SaveLoadBoardTests : IDisposable
         b.Game.saveAndLoadTrack!.SaveToXML();
 
         Assert.Equal(new[] { "completed", "saved" }, heard);
-        var nodes = b.Game.nodes.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Assert.True(log.Contains("DEBUG LOGGER: Analytics event: Track_Created Number of Waypoints=" + nodes), "the track-created event counts path nodes");
+        var created = SnapLoop.Game.Analytics.AnalyticsRecorder.Of(b.World).RecentEvents().Single(e => e.Sink == SnapLoop.Game.Analytics.AnalyticsSink.Event && e.Name == "Track_Created");
+        Assert.Equal(b.Game.nodes.Count, created.NumberOf("Number of Waypoints"));
         Assert.True(log.Contains("DEBUG LOGGER: Name of track : Game Manager value => 5"));
     }
 

@@ -159,6 +159,8 @@ public class UpgradeCheckTests
         Assert.Equal(expected, expected.Select(e => (e.Key, bed.Prefs.GetInt(e.Key))).ToArray());
         Assert.False(bed.Prefs.HasKey(Key(PlayerPrefNames.NumberOfIncomeUpgradesBought, "Map 2")));
         Assert.False(bed.Prefs.HasKey(Key(PlayerPrefNames.CommonTrackPieceCoinsIn, "Map 2")));
+        var bought = Game.Analytics.AnalyticsRecorder.Of(bed.World).RecentEvents().Where(e => e.Sink == Game.Analytics.AnalyticsSink.Event && e.Name == "Upgrade_Bought");
+        Assert.Equal(["Speed 2", "Speed 3", "Income 2", "Speed 2"], bought.Select(e => e.Payload[0].Key + " " + e.Payload[0].Number));
 
         GameManager.MapName = Map1;
         bed.Reopen();
