@@ -1,3 +1,4 @@
+using SnapLoop.Game.Ads;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Content.Meshes;
@@ -20,7 +21,7 @@ public static class SnapLoopGame
 
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
-    /// install's, the outside services, the configuration texts, the configuration manager, the
+    /// install's, the outside services, the ads service and its manager, the configuration texts, the configuration manager, the
     /// event objects, the audio manager, the scenes, the piece and car templates. Nothing is
     /// loaded yet; the caller loads the scene it plays. A world is composed once.
     /// </summary>
@@ -54,6 +55,9 @@ public static class SnapLoopGame
                 world.Resources.Add(path, text);
             }
         }
+
+        // Ads off, there is no network to load videos from: rewarded offers are paid without one.
+        AdManager.Create(world, options.Ads ? LocalAdNetwork.Create(world) : null, options.Ads);
 
         GameResources.RegisterTexts(world);
         var config = options.Configuration ? RemoteConfigManager.Create(world) : null;

@@ -60,6 +60,7 @@ internal sealed class WorldBuilder
             {
                 Sounds = new SoundBank(),
                 Reachability = new FixedReachability(!settings.Offline),
+                Ads = settings.Ads,
             });
             world = made;
         }
