@@ -41,6 +41,8 @@ public sealed class AdOverlay : Component
 
     public static readonly Vector2 ScreenSize = new(760, 428);
 
+    private const float CarHalfWidth = 70f;
+
     // Every text the overlay shows while a video runs, made once: the per-frame update only picks one.
     private static readonly string[] RewardIn = Counted("Reward in ");
     private static readonly string[] EndsIn = Counted("Ad ends in ");
@@ -232,9 +234,10 @@ public sealed class AdOverlay : Component
 
         if (car.IsAlive())
         {
-            // Two and a half laps of the clip's road in one video, entering on the left each time.
-            var lap = (at / VideoSeconds * 2.5f) % 1f;
-            car.anchoredPosition = new Vector2(-80f + (lap * (ScreenSize.X + 160f)), car.anchoredPosition.Y);
+            // Two and a half runs along the clip's road in one video, starting again on the left
+            // each time, always inside the picture (nothing clips it).
+            var run = (at / VideoSeconds * 2.5f) % 1f;
+            car.anchoredPosition = new Vector2(CarHalfWidth + (run * (ScreenSize.X - (2f * CarHalfWidth))), car.anchoredPosition.Y);
         }
     }
 
@@ -281,11 +284,18 @@ public sealed class AdOverlay : Component
         body.edge = 5f;
         body.raycastTarget = false;
         var carRect = body.GetComponent<RectTransform>()!;
-        carRect.Anchor(new Vector2(0f, 1f), new Vector2(110, 46), new Vector2(0.5f, 1f)).anchoredPosition = new Vector2(-80, -70);
+        carRect.Anchor(new Vector2(0f, 1f), new Vector2(110, 46), new Vector2(0.5f, 1f)).anchoredPosition = new Vector2(CarHalfWidth, -70);
         var cabin = UiFactory.CreateImage(body.Transform, "Cabin", Theme.White, new Vector2(44, 18));
         cabin.cornerRadius = 6f;
         cabin.raycastTarget = false;
         cabin.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(44, 18), new Vector2(0.5f, 0f)).anchoredPosition = new Vector2(8, 6);
+
+        // The lap's pay rides above the car.
+        var coin = UiFactory.CreateImage(body.Transform, "Coin", Theme.Coin, new Vector2(40, 40));
+        coin.cornerRadius = 20f;
+        coin.edge = 4f;
+        coin.raycastTarget = false;
+        coin.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0f), new Vector2(40, 40), new Vector2(0.5f, 1f)).anchoredPosition = new Vector2(0, -6);
         return carRect;
     }
 
