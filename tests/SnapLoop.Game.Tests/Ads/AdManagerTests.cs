@@ -174,4 +174,27 @@ public sealed class AdManagerTests
         Assert.Null(bed.World.Find(AdOverlay.CanvasName));
         Assert.Equal(1, outcome.Total);
     }
+
+    [Fact]
+    public void A_playing_video_allocates_nothing_from_frame_to_frame()
+    {
+        using var bed = new AdBed();
+
+        // A first video shows every text the overlay has, so the second meets no new glyph.
+        foreach (var placement in new[] { AdManager.videoID, AdManager.rewardedID })
+        {
+            bed.WaitReady(placement);
+            bed.Network.Show(placement);
+            bed.WaitUntilOverlayCloses();
+        }
+
+        bed.WaitReady(AdManager.videoID);
+        bed.Network.Show(AdManager.videoID);
+        bed.Host.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        bed.Host.Step(260);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(bed.Overlay.IsShowing);
+        Assert.Equal(0, allocated);
+    }
 }
