@@ -1,3 +1,4 @@
+using SnapLoop.Game.Ads;
 using SnapLoop.Game.Analytics;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Cars;
@@ -22,8 +23,9 @@ public static class SnapLoopGame
 
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
-    /// install's, the outside services, the configuration texts, the configuration manager, the
-    /// featured-item feeds, the analytics manager and crash-reporter start-up, the event objects, the audio manager, the scenes, the piece and car templates. Nothing is
+    /// install's, the outside services, the ads service and its manager, the configuration texts,
+    /// the configuration manager, the featured-item feeds, the analytics manager and crash-reporter
+    /// start-up, the event objects, the audio manager, the scenes, the piece and car templates. Nothing is
     /// loaded yet; the caller loads the scene it plays. A world is composed once.
     /// </summary>
     public static ComposedGame Compose(World world, GameOptions? options = null)
@@ -65,6 +67,9 @@ public static class SnapLoopGame
                 world.Resources.Add(path, text);
             }
         }
+
+        // Ads off, there is no network to load videos from: rewarded offers are paid without one.
+        AdManager.Create(world, options.Ads ? LocalAdNetwork.Create(world) : null, options.Ads);
 
         GameResources.RegisterTexts(world);
         var config = options.Configuration ? RemoteConfigManager.Create(world) : null;

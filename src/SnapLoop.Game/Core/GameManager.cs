@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Game.Ads;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Palette;
@@ -292,7 +293,7 @@ public sealed partial class GameManager : GameSystem
         tutorialRoutine = null;
     }
 
-    public void ShowBanner() => DebugLogger.LogMessage("Banner requested");
+    public void ShowBanner() => AdManager.ShowBanner(World, BannerPosition.BottomCenter);
 
     // ---- event handlers
 
@@ -496,11 +497,11 @@ public sealed partial class GameManager : GameSystem
         if (adTimer >= period)
         {
             adTimer = 0;
-            DebugLogger.LogMessage("Full-screen ad requested");
+            AdManager.ShowStandardAd(World);
         }
     }
 
-    /// <summary>Counts seconds towards the next full-screen ad; nothing starts it yet.</summary>
+    /// <summary>Counts the seconds played on this board towards the next full-screen ad; runs from the board's first frame.</summary>
     public IEnumerator<Wait> AdTimer()
     {
         while (true)
@@ -626,6 +627,8 @@ public sealed partial class GameManager : GameSystem
     protected override void Start()
     {
         DebugLogger.LogMessage("GameManager");
+        StopRoutine(adTimerRoutine);
+        adTimerRoutine = StartRoutine(AdTimer());
         if (MapBgSelect.IsAlive())
         {
             var t = MapBgSelect.Transform;

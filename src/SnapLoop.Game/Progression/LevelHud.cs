@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Game.Ads;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Platform.Core;
@@ -12,7 +13,8 @@ namespace SnapLoop.Game.Progression;
 /// bar with the experience gathered ("120 / 300") and what the last lap paid beside it; the
 /// level-up button that takes the full bar's place; the coins a level-up paid, shown for a moment
 /// under the bar; and the level-up dialogue in the middle of the screen with the coin reward, the
-/// piece the level gives (when it gives one) and the collect button. Everything is handed to the
+/// piece the level gives (when it gives one), the rewarded collect with its multiplier counting
+/// down, and the plain collect button that shows once the countdown is over. Everything is handed to the
 /// board manager, which fills and switches it.
 /// </summary>
 public static class LevelHud
@@ -27,10 +29,16 @@ public static class LevelHud
     public const string DialogueName = "Level Up Dialogue";
     public const string RewardCardName = "Piece Reward";
     public const string CollectButtonName = "Collect";
+    public const string VideoCollectButtonName = "Collect With Video";
+    public const string VideoCollectCaption = "Collect (watch video)";
+
+    /// <summary>With ads off the offer's bonus needs no video, and its caption says no more than that.</summary>
+    public const string BonusCollectCaption = "Collect bonus";
 
     public static readonly Vector2 HudSize = new(440, 112);
     public static readonly Vector2 BarSize = new(320, 34);
-    public static readonly Vector2 DialogueSize = new(560, 470);
+    public static readonly Vector2 DialogueSize = new(560, 560);
+    public static readonly Vector2 VideoCollectSize = new(440, 84);
 
     /// <summary>What <see cref="Create"/> built, for the board and for tests.</summary>
     public sealed record Widgets(
@@ -48,7 +56,9 @@ public static class LevelHud
         SceneObject RewardCard,
         Label RewardName,
         Image RewardImage,
-        Button CollectButton);
+        Button CollectButton,
+        Button VideoCollectButton,
+        RewardVideoAD VideoOffer);
 
     /// <summary>
     /// Builds the level display on <paramref name="canvas"/> and gives it to <paramref name="gm"/>.
@@ -105,7 +115,8 @@ public static class LevelHud
         coinAnimation.raycastTarget = false;
         coinPill.SetActive(false);
 
-        var dialogue = Dialogue(canvas.Transform, out var coinReward, out var card, out var rewardName, out var rewardImage, out var collect);
+        var adsShown = AdManager.instance.Of(world)?.adsShown ?? false;
+        var dialogue = Dialogue(canvas.Transform, adsShown, out var coinReward, out var card, out var rewardName, out var rewardImage, out var collect, out var videoCollect, out var offer);
         levelUp.onClick.AddListener(() => dialogue.SceneObject.SetActive(true));
 
         gm.ProgressSlider = slider;
@@ -121,7 +132,7 @@ public static class LevelHud
 
         // Added last: the bar reads the level state as it comes up, with every part in place.
         var bar = root.AddComponent<LevelBar>();
-        return new Widgets(root, bar, slider, levelNo, experience, lapCoins, levelUp, coinPill, coinAnimation, dialogue, coinReward, card, rewardName, rewardImage, collect);
+        return new Widgets(root, bar, slider, levelNo, experience, lapCoins, levelUp, coinPill, coinAnimation, dialogue, coinReward, card, rewardName, rewardImage, collect, videoCollect, offer);
     }
 
     /// <summary>A rounded bar that only shows a fill: no handle, not draggable, letting presses through.</summary>
@@ -144,7 +155,7 @@ public static class LevelHud
         return slider;
     }
 
-    private static LevelUpDialogue Dialogue(Transform canvas, out Label coinReward, out SceneObject card, out Label rewardName, out Image rewardImage, out Button collect)
+    private static LevelUpDialogue Dialogue(Transform canvas, bool adsShown, out Label coinReward, out SceneObject card, out Label rewardName, out Image rewardImage, out Button collect, out Button videoCollect, out RewardVideoAD offer)
     {
         // A dim cover over the whole board keeps presses off the board while the dialogue is open.
         var cover = UiFactory.CreateImage(canvas, DialogueName, new Color(0, 0, 0, 0.45f), Vector2.Zero);
@@ -183,8 +194,12 @@ public static class LevelHud
         rewardName.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(220, 36), new Vector2(0.5f, 1f)).anchoredPosition = new Vector2(0, -8);
         card.SetActive(false);
 
-        collect = Theme.Button(panel.Transform, CollectButtonName, "Collect", Theme.Green, new Vector2(220, 72));
-        collect.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(220, 72), new Vector2(0.5f, 1f)).anchoredPosition = new Vector2(0, -24);
+        videoCollect = VideoCollect(panel.Transform, adsShown ? VideoCollectCaption : BonusCollectCaption);
+        videoCollect.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), VideoCollectSize, new Vector2(0.5f, 1f)).anchoredPosition = new Vector2(0, -104);
+
+        // Under the offer, and hidden while the offer counts down: the plain collect waits for it.
+        collect = Theme.Button(panel.Transform, CollectButtonName, "Collect", Theme.Green, new Vector2(220, 68));
+        collect.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 1f), new Vector2(220, 68), new Vector2(0.5f, 1f)).anchoredPosition = new Vector2(0, -22);
 
         // Hidden before the dialogue component comes: it works out the reward whenever it is enabled.
         root.SetActive(false);
@@ -192,6 +207,31 @@ public static class LevelHud
         dialogue.rewardCard = card;
         dialogue.coinRewardText = coinReward;
         collect.onClick.Add(dialogue, nameof(LevelUpDialogue.Collect));
+        offer = videoCollect.SceneObject.AddComponent<RewardVideoAD>();
+        offer.isLevelUpReward = true;
+        offer.CollectButton = collect.SceneObject;
+        videoCollect.onClick.Add(offer, nameof(RewardVideoAD.ShowDoubleCoinRewardedAD));
         return dialogue;
+    }
+
+    /// <summary>
+    /// The level-up's rewarded collect: the multiplier ("x5") in large yellow on the left, as the
+    /// button's first child where the offer looks for its counter, and the caption beside it.
+    /// </summary>
+    private static Button VideoCollect(Transform panel, string caption)
+    {
+        var button = Theme.Button(panel, VideoCollectButtonName, string.Empty, Theme.Purple, VideoCollectSize);
+        var counter = Theme.Text(button.Transform, "Multiplier", "x5", Theme.TitleSize, Theme.Yellow, new Vector2(84, 60), TextAnchor.MiddleCenter);
+        counter.raycastTarget = false;
+        counter.wrap = false;
+        counter.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0.5f), new Vector2(84, 60), new Vector2(0f, 0.5f)).anchoredPosition = new Vector2(14, -3);
+        var text = Theme.Text(button.Transform, "Caption", caption, Theme.ButtonTextSize, Theme.White, new Vector2(320, 60), TextAnchor.MiddleCenter);
+        text.raycastTarget = false;
+        text.wrap = false;
+        text.bestFit = true;
+        text.maxSize = Theme.ButtonTextSize;
+        text.minSize = 14f;
+        text.GetComponent<RectTransform>()!.Stretch(left: 104, top: 4, right: 14, bottom: Theme.Edge + 4);
+        return button;
     }
 }

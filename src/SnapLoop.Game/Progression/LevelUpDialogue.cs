@@ -12,7 +12,7 @@ namespace SnapLoop.Game.Progression;
 /// </summary>
 public sealed class LevelUpDialogue : GameSystem
 {
-    /// <summary>The multiplier of the rewarded collect.</summary>
+    /// <summary>The multiplier of the rewarded collect; the rewarded video sets it to its offer's before it collects.</summary>
     public int rewardMultiplier = 3;
 
     /// <summary>The card with the piece reward, hidden until the level gives one.</summary>
@@ -23,12 +23,24 @@ public sealed class LevelUpDialogue : GameSystem
 
     public void Collect()
     {
+        // Only an open dialogue has a level-up waiting: a late call must not pay one more.
+        if (!SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
         gameManager?.UpdatePlayerLevel();
         SceneObject.SetActive(false);
     }
 
+    /// <summary>Collects with the coins multiplied: the rewarded video's payout once it has been watched to the end.</summary>
     public void CollectMultiplied()
     {
+        if (!SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
         gameManager?.RewardTripleValue(rewardMultiplier);
         SceneObject.SetActive(false);
     }

@@ -20,10 +20,10 @@ namespace SnapLoop.Game.Tests.Cars;
 /// </summary>
 internal sealed class CarTrack : IDisposable
 {
-    public CarTrack(bool build = true)
+    public CarTrack(bool build = true, GameOptions? options = null)
     {
         Host = new GameHost();
-        var game = SnapLoopGame.Compose(World);
+        var game = SnapLoopGame.Compose(World, options);
         Events = game.Events;
         Config = game.Config!;
         PlayableBoard.GrantStartingPack(World);

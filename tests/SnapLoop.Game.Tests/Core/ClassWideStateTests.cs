@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using SnapLoop.Game.Ads;
 using SnapLoop.Game.Content.Sound;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
@@ -57,6 +58,8 @@ public sealed class ClassWideStateTests
         Assert.Same(gameB.Audio, AudioManager.audioManagerInstance.Of(b.World));
         Assert.Same(handlerA, TrackWaypointsHandler.Instance.Of(a.World));
         Assert.Same(handlerB, TrackWaypointsHandler.Instance.Of(b.World));
+        Assert.NotNull(AdManager.instance.Of(a.World));
+        Assert.NotSame(AdManager.instance.Of(a.World), AdManager.instance.Of(b.World));
 
         // A button answers with the click sound of its own world's manager.
         var canvas = UiFactory.CreateCanvas(b.World, "Canvas");
@@ -144,8 +147,8 @@ public sealed class ClassWideStateTests
             .Order(StringComparer.Ordinal);
         Assert.Equal(
             [
-                "AnalyticsManager.instance", "AudioManager.audioManagerInstance", "CarTimerManager.sharedInstance", "CharacterManager.Instance", "CharacterScroller.Instance",
-                "PackTimeManager.sharedInstance", "RemoteConfigManager.Instance", "TrackPieceTimeManager.sharedInstance", "TrackWaypointsHandler.Instance",
+                "AdManager.instance", "AnalyticsManager.instance", "AudioManager.audioManagerInstance", "CarTimerManager.sharedInstance", "CharacterManager.Instance",
+                "CharacterScroller.Instance", "PackTimeManager.sharedInstance", "RemoteConfigManager.Instance", "TrackPieceTimeManager.sharedInstance", "TrackWaypointsHandler.Instance",
             ],
             shared);
     }

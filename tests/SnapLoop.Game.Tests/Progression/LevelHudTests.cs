@@ -62,6 +62,7 @@ public sealed class LevelHudTests
         Assert.Equal(givesPiece, hud.RewardCard.ActiveSelf);
 
         var before = coins.Coins;
+        WaitForPlainCollect(t, hud);
         t.Click(hud.CollectButton);
         Assert.False(hud.Dialogue.SceneObject.ActiveSelf);
         Assert.Equal(before + reward, coins.Coins);
@@ -103,6 +104,7 @@ public sealed class LevelHudTests
         var picture = Assert.IsType<Picture>(hud.RewardImage.sprite);
         Assert.True(picture.CountPixels(static c => c.A > 0) > picture.Width * picture.Height / 20, "the piece is drawn");
 
+        WaitForPlainCollect(t, hud);
         t.Click(hud.CollectButton);
         Assert.Equal(stock + 1, t.World.Prefs.GetInt(next.Reward, 0));
         Assert.Equal(next.LevelNumber, t.Game.PlayerLevel);
@@ -115,6 +117,10 @@ public sealed class LevelHudTests
         t.Game.LoadLevelState();
         return t.World.FindObjectOfType<BoardRaceView>()!.Controls!.Level;
     }
+
+    /// <summary>The plain collect shows once the rewarded offer beside it has counted down (at once when no video is ready).</summary>
+    private static void WaitForPlainCollect(CarTrack t, LevelHud.Widgets hud) =>
+        t.Host.WaitUntil("the plain collect button", () => hud.CollectButton.SceneObject.ActiveInHierarchy, 600);
 
     /// <summary>Every piece earns the same coins and experience, so a lap's figures follow from the piece count.</summary>
     private static void SetProgressions(IncrementalProperties p)
