@@ -75,6 +75,7 @@ public static class SnapLoopGame
         var config = options.Configuration ? RemoteConfigManager.Create(world) : null;
         CreateFeeds(world);
         AnalyticsManager.Create(world, options.Endpoints?.AnalyticsBase);
+        AnalyticsRecorder.Of(world).Featured = new FeedFeaturedNames(world);
         var crashStartup = world.CreateObject(nameof(CrashReporterStartup));
         crashStartup.AddComponent<CrashReporterStartup>();
         world.DontDestroyOnLoad(crashStartup);

@@ -1,5 +1,6 @@
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Progression;
+using SnapLoop.Game.Services;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.UI;
@@ -65,7 +66,7 @@ public sealed class RewardVideoAD : GameSystem
     /// <summary>The free-coins offer.</summary>
     public void ShowRewardedAD()
     {
-        AdAnalytics.Store_WatchAdForCoin_Event();
+        AnalyticsManager.Store_WatchAdForCoin_Event(World);
         AdManager.ShowRewardedAd(World, rewardCoin ??= RewardCoin, failToFinish ??= FailToFinishRewardAd, failToFinish);
     }
 
@@ -88,7 +89,7 @@ public sealed class RewardVideoAD : GameSystem
     /// <summary>A video towards the featured car.</summary>
     public void ShowRewardedADToUnlockCar()
     {
-        AdAnalytics.Store_WatchAdForFreeCar_Event();
+        AnalyticsManager.Store_WatchAdForFreeCar_Event(World);
         AdManager.ShowRewardedAd(World, rewardCar ??= RewardPlayerWithCar, failToFinish ??= FailToFinishRewardAd, failToFinish);
     }
 
@@ -97,7 +98,7 @@ public sealed class RewardVideoAD : GameSystem
     /// <summary>A video towards the featured track piece.</summary>
     public void ShowRewardedADToUnlockTrackPiece()
     {
-        AdAnalytics.Store_WatchAdForFreeTrackPiece_Event();
+        AnalyticsManager.Store_WatchAdForFreeTrackPiece_Event(World);
         AdManager.ShowRewardedAd(World, rewardTrackPiece ??= RewardPlayerWithTrackPiece, failToFinish ??= FailToFinishRewardAd, failToFinish);
     }
 
@@ -124,7 +125,7 @@ public sealed class RewardVideoAD : GameSystem
             gameManager?.RewardTripleValue(multiplier);
         }
 
-        AdAnalytics.ExperienceLevelUp_WatchAdForCoins_Event(multiplier);
+        AnalyticsManager.ExperienceLevelUp_WatchAdForCoins_Event(World, multiplier);
     }
 
     /// <summary>A skipped or failed video pays nothing; the level-up can still be collected plainly.</summary>

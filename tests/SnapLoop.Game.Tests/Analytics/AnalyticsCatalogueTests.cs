@@ -2,6 +2,7 @@ using System.Text.Json;
 using SnapLoop.Game.Analytics;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Services;
+using SnapLoop.Game.Timing;
 using SnapLoop.Platform.Core;
 
 namespace SnapLoop.Game.Tests.Analytics;
@@ -99,6 +100,26 @@ public sealed class AnalyticsCatalogueTests
         }
 
         Assert.Equal(expected, recorder.RecentEvents().Select(Describe));
+    }
+
+    [Fact]
+    public void The_featured_car_and_piece_an_ad_event_names_are_the_ones_the_feeds_fetched()
+    {
+        using var host = new GameHost();
+        SnapLoopGame.Compose(host.World);
+        var recorder = AnalyticsRecorder.Of(host.World);
+        host.Step();
+        CarTimerManager.sharedInstance.Of(host.World)!._carName = "Taxi";
+        var piece = TrackPieceTimeManager.sharedInstance.Of(host.World)!;
+        (piece._trackPieceName, piece._trackPieceThemeName) = ("Loop_Left", "Beach");
+
+        AnalyticsManager.Store_WatchAdForFreeCar_Event(host.World);
+        AnalyticsManager.Store_WatchAdForFreeTrackPiece_Event(host.World);
+
+        var sent = string.Join("\n", recorder.RecentEvents().Select(Describe));
+        Assert.Contains("Taxi", sent, StringComparison.Ordinal);
+        Assert.Contains("Loop_Left", sent, StringComparison.Ordinal);
+        Assert.Contains("Beach", sent, StringComparison.Ordinal);
     }
 
     [Fact]
