@@ -9,7 +9,7 @@ namespace SnapLoop;
 /// the window has when the game ends are written then, if the player moved or resized it. What
 /// the command line or the environment says still wins at the next start, as for every setting.
 /// </summary>
-internal sealed class WindowKeeper : IDisposable
+public sealed class WindowKeeper : IDisposable
 {
     private readonly IWindowControl window;
     private readonly string dataDir;

@@ -61,16 +61,18 @@ public static class SettingsScreen
         music.onValueChanged.AddListener(_ => volumes.ChangeMusicValue(music));
         sfx.onValueChanged.AddListener(_ => volumes.ChangeSoundValue(sfx));
 
-        // A mute stores 0 or 1; the slider follows what was stored.
+        // A mute stores 0 or 1; the slider follows what was stored, and a muted button greys.
         musicMute.onClick.AddListener(() =>
         {
             mutes.ToggleMusic();
             volumes.ShowStored();
+            MuteLook(musicMute, mutes.MusicMuted);
         });
         sfxMute.onClick.AddListener(() =>
         {
             mutes.ToggleSFX();
             volumes.ShowStored();
+            MuteLook(sfxMute, mutes.SfxMuted);
         });
 
         Heading(panel.Transform, "Window Heading", "Window", top + 335);
@@ -138,6 +140,14 @@ public static class SettingsScreen
         muted = Icon(mute.Transform, caption + " Muted Icon", mutedIcon, new Vector2(44, 44));
         muted.SceneObject.SetActive(false);
         return slider;
+    }
+
+    private static void MuteLook(Button mute, bool muted)
+    {
+        if (mute.GetComponent<Image>() is { } face)
+        {
+            face.color = muted ? Theme.InkSoft : Theme.Blue;
+        }
     }
 
     private static Image Icon(Transform parent, string name, Picture picture, Vector2 size)
