@@ -56,7 +56,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         shapesTexture = text.UseAtlasForShapes();
         GlRenderer = GlInfo.Renderer();
         Instancing = options.Instancing;
-        Window = new RaylibWindowControl(options.Vsync);
+        Window = new RaylibWindowControl();
     }
 
     public WindowOptions Options { get; }

@@ -18,7 +18,9 @@ public sealed class RaylibWindowControl : IWindowControl
     private int pendingWidth;
     private int pendingHeight;
 
-    internal RaylibWindowControl(bool vsync) => Vsync = vsync;
+    internal RaylibWindowControl()
+    {
+    }
 
     public bool IsLive => RL.IsWindowReady();
 
@@ -28,7 +30,7 @@ public sealed class RaylibWindowControl : IWindowControl
 
     public bool Fullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    public bool Vsync { get; private set; }
+    public bool Vsync => RL.IsWindowState(ConfigFlags.VSyncHint);
 
     public (int Width, int Height) DisplaySize
     {
@@ -103,7 +105,6 @@ public sealed class RaylibWindowControl : IWindowControl
             RL.ClearWindowState(ConfigFlags.VSyncHint);
         }
 
-        Vsync = on;
         Changed?.Invoke(this);
     }
 
