@@ -56,9 +56,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         shapesTexture = text.UseAtlasForShapes();
         GlRenderer = GlInfo.Renderer();
         Instancing = options.Instancing;
+        Window = new RaylibWindowControl();
     }
 
     public WindowOptions Options { get; }
+
+    /// <summary>The window's size, full screen and vsync, for a settings screen to change.</summary>
+    public RaylibWindowControl Window { get; }
 
     /// <summary>What the GL context says renders it ("llvmpipe (LLVM 15.0.6, 256 bits)" under a virtual screen).</summary>
     public string GlRenderer { get; }
@@ -146,7 +150,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         RL.SetTargetFPS(options.TargetFps);
         try
         {
-            return new RaylibRenderBackend(options);
+            var backend = new RaylibRenderBackend(options);
+            if (options is { X: { } x, Y: { } y })
+            {
+                backend.Window.RestorePosition(x, y);
+            }
+
+            if (options.Fullscreen)
+            {
+                backend.Window.StartFullscreen();
+            }
+
+            return backend;
         }
         catch
         {

@@ -11,6 +11,14 @@ public sealed record WindowOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>Where the window's top-left corner goes on the desktop; unset (or off every display) leaves it to the system.</summary>
+    public int? X { get; init; }
+
+    public int? Y { get; init; }
+
+    /// <summary>Opens as a borderless window over the whole display; <see cref="Width"/> and <see cref="Height"/> stay the windowed size.</summary>
+    public bool Fullscreen { get; init; }
+
     public bool Vsync { get; init; } = true;
 
     /// <summary>Frames per second the loop is held to; 0 lets it run as fast as it can.</summary>

@@ -296,6 +296,9 @@ public static class GameProgram
                     Vsync = settings.Vsync && !settings.FastForward,
                     TargetFps = settings.FastForward ? 0 : settings.TargetFps,
                     Antialiasing = settings.Antialiasing,
+                    X = settings.WindowX,
+                    Y = settings.WindowY,
+                    Fullscreen = settings.Fullscreen,
                 });
             }
             catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or EntryPointNotFoundException)
@@ -333,6 +336,7 @@ public static class GameProgram
 
         using (backend)
         {
+            using var keeper = new WindowKeeper(WindowOf(world, backend, settings), settings.DataDir);
             backend.AttachTo(world);
             if (scenario is not null)
             {
@@ -510,6 +514,16 @@ public static class GameProgram
 
         var shotWritten = settings.Screenshot is null || WriteScreenshot(backend, settings.Screenshot);
         return succeeded() && shotWritten && world.ErrorCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>The window port the settings screen changes: the window's own, or one that sizes the headless frame.</summary>
+    private static IWindowControl WindowOf(World world, IRenderBackend backend, GameSettings settings)
+    {
+        IWindowControl control = backend is RaylibRenderBackend shown
+            ? shown.Window
+            : new HeadlessWindowControl(settings.Width, settings.Height, settings.Vsync, backend as HeadlessRenderBackend);
+        world.SetService(control);
+        return control;
     }
 
     private static int RunHeadless(World world, IRenderBackend backend, int frames, bool screenshot, FrameChores chores)

@@ -48,6 +48,14 @@ public sealed record GameSettings
 
     public bool Antialiasing { get; init; }
 
+    /// <summary>Opens as a borderless window over the whole display; <see cref="Width"/> and <see cref="Height"/> stay the windowed size.</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Where the window's top-left corner opens on the desktop; unset leaves it to the system. Kept from the last run.</summary>
+    public int? WindowX { get; init; }
+
+    public int? WindowY { get; init; }
+
     public bool Mute { get; init; }
 
     /// <summary>Every web request fails as unreachable (for playing and testing without a network).</summary>
@@ -88,6 +96,9 @@ public sealed record GameSettings
     public const int MaxSide = 16384;
 
     public const int MinSide = 64;
+
+    /// <summary>How far from the desktop's origin a window may be placed, either way.</summary>
+    public const int MaxPosition = 65536;
 
     public static string DefaultDataDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "SnapLoop");

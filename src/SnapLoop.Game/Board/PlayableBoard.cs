@@ -156,6 +156,7 @@ public static class PlayableBoard
 
         var race = BoardRace.Build(world, events, built, tray, undo.SceneObject);
         SlotsView.Build(world, events, canvas, race.UI, tray, undo.SceneObject, race.CarScreens.View);
+        Frontend.Settings.SettingsScreen.Build(world, canvas, race.CarScreens.View);
     }
 
     /// <summary>

@@ -140,6 +140,9 @@ public sealed class AudioManager : GameSystem
             return;
         }
 
+        // A fade still under way would take the volume back from the one stored.
+        StopRoutine(fade);
+        fade = null;
         musicSource.Clip = Current(musicClip);
         musicSource.Volume = World.Prefs.GetFloat(PlayerPrefNames.MusicVolume);
         musicSource.Play();
@@ -182,7 +185,7 @@ public sealed class AudioManager : GameSystem
     {
         World.Prefs.SetFloat(PlayerPrefNames.MusicVolume, value);
         var stored = World.Prefs.GetFloat(PlayerPrefNames.MusicVolume);
-        if (musicSource is not null)
+        if (musicSource is not null && fade is not { IsDone: false })
         {
             musicSource.Volume = stored;
         }
@@ -200,48 +203,40 @@ public sealed class AudioManager : GameSystem
     }
 
     /// <summary>
-    /// Fades the playing music out and the new clip in over <paramref name="transitionTime"/> each
-    /// way; when the clip is already playing nothing changes, so a scene that asks for the music
-    /// the menu started keeps it going.
+    /// Starts <paramref name="newClip"/> fading in over <paramref name="transitionTime"/> when no
+    /// music is playing. Music that already plays carries on, whatever clip is asked for: the
+    /// board asks for its music as it opens, and the music the menu started keeps playing there.
     /// </summary>
     public void PlayMusicWithFade(AudioClip? newClip, float transitionTime)
     {
         newClip = Current(newClip);
-        if (musicSource is null || newClip is null || (ReferenceEquals(musicSource.Clip, newClip) && musicSource.IsPlaying))
+        if (musicSource is null || newClip is null || musicSource.IsPlaying)
         {
             return;
         }
 
         StopRoutine(fade);
-        fade = StartRoutine(Fade(musicSource, newClip, transitionTime));
+        fade = StartRoutine(FadeIn(musicSource, newClip, transitionTime));
     }
 
-    private IEnumerator<Wait> Fade(AudioSource source, AudioClip clip, float time)
+    private IEnumerator<Wait> FadeIn(AudioSource source, AudioClip clip, float time)
     {
-        var level = World.Prefs.GetFloat(PlayerPrefNames.MusicVolume);
-        if (source.IsPlaying && time > 0f)
-        {
-            for (var t = 0f; t < time; t += World.Time.DeltaTime)
-            {
-                source.Volume = level * (1f - (t / time));
-                yield return Wait.NextFrame;
-            }
-        }
-
-        source.Stop();
-        source.Clip = Current(clip);
+        source.Clip = clip;
         source.Volume = 0f;
         source.Play();
+
+        // The stored volume is read every step, so a slider moved during the fade is followed.
+        var prefs = World.Prefs;
         if (time > 0f)
         {
             for (var t = 0f; t < time; t += World.Time.DeltaTime)
             {
-                source.Volume = level * (t / time);
+                source.Volume = prefs.GetFloat(PlayerPrefNames.MusicVolume) * (t / time);
                 yield return Wait.NextFrame;
             }
         }
 
-        source.Volume = level;
+        source.Volume = prefs.GetFloat(PlayerPrefNames.MusicVolume);
     }
 
     /// <summary>Whether a stored volume lets anything be heard: a player who muted both renders nothing until one is raised.</summary>

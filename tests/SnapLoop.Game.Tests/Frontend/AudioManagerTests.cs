@@ -52,23 +52,70 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
-    public void Music_with_a_fade_swaps_the_clip_and_comes_back_to_the_stored_volume_and_the_same_clip_keeps_playing()
+    public void Music_with_a_fade_fades_in_to_the_stored_volume_when_none_plays_and_music_already_playing_carries_on()
     {
         using var host = new GameHost();
         var audio = Compose(host);
         audio.ChangeMusic(0.8f);
-        audio.PlayMusic(audio.menuMusic);
 
         audio.PlayMusicWithFade(audio.gameMusic, 0.5f);
         host.Step(10);
-        Assert.InRange(audio.MusicSource!.Volume, 0.01f, 0.79f);
-        host.Step(70);
+        Assert.Same(audio.gameMusic, audio.MusicSource!.Clip);
+        Assert.InRange(audio.MusicSource.Volume, 0.01f, 0.79f);
 
-        Assert.Same(audio.gameMusic, audio.MusicSource.Clip);
-        Assert.Equal(0.8f, audio.MusicSource.Volume, 0.001f);
-        audio.PlayMusicWithFade(audio.gameMusic, 0.5f);
+        // A volume set during the fade is where it ends.
+        audio.ChangeMusic(0.6f);
+        host.Step(40);
+        Assert.Equal(0.6f, audio.MusicSource.Volume, 0.001f);
+
+        audio.PlayMusicWithFade(audio.menuMusic, 0.5f);
         host.Step();
-        Assert.Equal(0.8f, audio.MusicSource.Volume, 0.001f);
+        Assert.Same(audio.gameMusic, audio.MusicSource.Clip);
+        Assert.Equal(0.6f, audio.MusicSource.Volume, 0.001f);
+    }
+
+    [Fact]
+    public void The_menu_music_keeps_playing_on_the_board_and_a_board_opened_first_plays_its_own()
+    {
+        using var host = new GameHost();
+        var audio = Compose(host);
+        audio.PlayMusic(audio.menuMusic);
+        host.World.Scenes.LoadSceneNow(SnapLoop.Game.Board.PlayableBoard.SceneName);
+        host.Step(60);
+        Assert.Same(audio.menuMusic, audio.MusicSource!.Clip);
+        Assert.True(audio.MusicSource.IsPlaying);
+        Assert.Equal(1f, audio.MusicSource.Volume);
+
+        using var straight = new GameHost();
+        var fresh = Compose(straight);
+        straight.World.Scenes.LoadSceneNow(SnapLoop.Game.Board.PlayableBoard.SceneName);
+        straight.Step(60);
+        Assert.Same(fresh.gameMusic, fresh.MusicSource!.Clip);
+        Assert.True(fresh.MusicSource.IsPlaying);
+        Assert.Equal(1f, fresh.MusicSource.Volume, 0.001f);
+    }
+
+    [Fact]
+    public void Effects_played_in_one_frame_all_sound_to_their_end_without_cutting_each_other_or_the_music()
+    {
+        using var host = new GameHost();
+        var audio = Compose(host);
+        var mixer = host.World.Audio.Mixer;
+        audio.PlayMusic(audio.gameMusic);
+        audio.PlaySFX(audio.finishLapSFX);
+        audio.PlaySFX(audio.finishLapSFX, 0.5f);
+        audio.PlaySFX(audio.clickSFX);
+        host.Step();
+        Assert.Equal(2, mixer.VoicesOf(audio.finishLapSFX!));
+        Assert.Equal(1, mixer.VoicesOf(audio.clickSFX!));
+
+        // Both lap sounds last their whole length, side by side, and then end together.
+        var frames = (int)(audio.finishLapSFX!.Length / GameHost.DefaultFrameSeconds);
+        host.Step(frames - 3);
+        Assert.Equal(2, mixer.VoicesOf(audio.finishLapSFX));
+        host.Step(6);
+        Assert.Equal(0, mixer.VoicesOf(audio.finishLapSFX));
+        Assert.True(audio.MusicSource!.IsPlaying);
     }
 
     [Fact]

@@ -1,0 +1,16 @@
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Input;
+
+namespace SnapLoop.Game.Frontend.Settings;
+
+/// <summary>Hides its screen when Esc is pressed while the screen is up.</summary>
+public sealed class CloseOnEscape : Component
+{
+    protected override void Update()
+    {
+        if (World.Input.GetKeyDown(Key.Escape))
+        {
+            SceneObject.SetActive(false);
+        }
+    }
+}
