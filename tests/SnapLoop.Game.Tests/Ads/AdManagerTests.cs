@@ -188,7 +188,12 @@ public sealed class AdManagerTests
             bed.WaitUntilOverlayCloses();
         }
 
-        bed.WaitReady(AdManager.videoID);
+        // Every other placement loaded first: a load that lands during the video is a one-off, not frame work.
+        foreach (var placement in new[] { AdManager.rewardedID, AdManager.bannerID, AdManager.arID, AdManager.videoID })
+        {
+            bed.WaitReady(placement);
+        }
+
         bed.Network.Show(AdManager.videoID);
         bed.Host.Step(10);
         var before = GC.GetAllocatedBytesForCurrentThread();
