@@ -195,10 +195,9 @@ public static class BoardRace
         watch.sideButtons = [driversButton.GetComponent<RectTransform>()!, upgrades.OpenButton.GetComponent<RectTransform>()!, rebuildButton.GetComponent<RectTransform>()!, addCar.GetComponent<RectTransform>()!];
 
         // The screen buttons step aside under the board's own dialogues too: a press on Garage
-        // behind the race question would open a screen over a question still waiting.
-        carScreens.View.covers = [.. carScreens.View.covers, confirmRace];
-
+        // behind the race question or the level-up would open a screen over a dialogue still waiting.
         var level = LevelHud.Create(world, canvas, gm);
+        carScreens.View.covers = [.. carScreens.View.covers, confirmRace, level.Dialogue.SceneObject, upgrades.Root, .. drivers.DriverBoughtDialouge is { } driverDialogue ? [driverDialogue] : Array.Empty<SceneObject>()];
         var parts = new Controls(ui, carList, selection, upgrades, drivers, driversButton, addCar, coins, level, rebuildButton, rebuild, energy, confirmRace, race, notYet, carScreens);
         uiObject.AddComponent<BoardRaceView>().Controls = parts;
         return parts;
