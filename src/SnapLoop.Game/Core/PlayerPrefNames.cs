@@ -68,6 +68,9 @@ public static class PlayerPrefNames
     public static readonly string IslandState = "_IslandState";
     public static readonly string PurchasedOn = "_PurchasedOn";
 
+    /// <summary>Island + key, no underscore: its presence lets a wait end early.</summary>
+    public static readonly string TimePassed = "TimePassed";
+
     // Settings.
     public static readonly string MusicVolume = "MusicVolume";
     public static readonly string SFX = "SFX";
