@@ -109,7 +109,7 @@ public sealed class IslandLabel : Component
         {
             Vertices = [new(-x, -y, 0f), new(x, -y, 0f), new(x, y, 0f), new(-x, y, 0f)],
             Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
-            Uv = [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)],
+            Uv = [new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f)],
             Triangles = [0, 2, 1, 0, 3, 2],
         };
     }

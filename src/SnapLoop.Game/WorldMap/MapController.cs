@@ -501,7 +501,7 @@ public sealed class MapController : Carousel
             return;
         }
 
-        SetText(IslandName, island.MyName);
+        SetText(IslandName, island.Title.Length > 0 ? island.Title : island.MyName);
         var note = look.State switch
         {
             IslandStates.Locked => string.Format(CultureInfo.InvariantCulture, LockedText, island.RequiredLevelToUnlock),

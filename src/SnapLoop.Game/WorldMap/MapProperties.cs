@@ -32,6 +32,9 @@ public sealed class MapProperties : GameSystem
     public int Remaininghours;
     public int RemainingMinutes;
     public string MyName = string.Empty;
+
+    /// <summary>The name a player reads on the island and the panel.</summary>
+    public string Title = string.Empty;
     public IslandStates mMyState;
     public IslandLabel? mTimerText;
     public SceneObject? ForSaleSign;
