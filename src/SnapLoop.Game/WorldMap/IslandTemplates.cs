@@ -48,12 +48,12 @@ public static class IslandTemplates
         var model = Part(world, root, "Model", IslandModels.Island(design), material, Vector3.Zero);
         var sold = Sign(world, root, "Sold Sign", IslandModels.Signpost(SoldColor, "Sold"), material, "Sold", SoldColor, Color.White);
         var works = Part(world, root, "Under Construction Sign", IslandModels.Works(), material, new Vector3(0.3f, IslandModels.TopY, -3.3f));
-        Label(world, works, "Sign Label", "Under construction", WorksColor, Color.White, new Vector3(0f, 1.7f, 0f), 4.4f);
+        Label(world, works, "Sign Label", "Under construction", WorksColor, Color.White, new Vector3(1f, 3.5f, 0f), 4.4f);
         var forSale = Sign(world, root, "For Sale Sign", IslandModels.Signpost(ForSaleColor, "For Sale"), material, "For sale", ForSaleColor, Theme.Ink);
         var track = Part(world, root, "Completed Track", IslandModels.Track(), material, new Vector3(0f, IslandModels.TopY, 0f));
         var soon = Part(world, root, "Coming Soon Sign", IslandModels.Scaffold(), material, new Vector3(-0.4f, IslandModels.TopY, -2.6f));
         Label(world, soon, "Sign Label", "Coming soon", ComingSoonColor, Color.White, new Vector3(0f, 3.1f, 0f), 4.4f);
-        var timer = Label(world, root, TimerLabelName, string.Empty, new Color(0.1f, 0.13f, 0.2f, 0.85f), Color.White, new Vector3(0f, 6.5f, 0f), 4.6f);
+        var timer = Label(world, root, TimerLabelName, string.Empty, new Color(0.1f, 0.13f, 0.2f, 0.85f), Color.White, new Vector3(0f, 6.9f, 0f), 4.6f);
         Label(world, root, NameLabelName, design.Title, Color.White.WithAlpha(0.92f), Theme.Ink, new Vector3(0f, 5.2f, 0f), 6f);
 
         foreach (var part in new[] { locked, model, sold, works, forSale, track, soon, timer.SceneObject })
