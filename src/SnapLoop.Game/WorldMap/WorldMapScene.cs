@@ -19,7 +19,8 @@ namespace SnapLoop.Game.WorldMap;
 public static class WorldMapScene
 {
     public const string SceneName = "WorldMap";
-    public const int BuildIndex = 2;
+    /// <summary>Clear of the loading, menu and AR scenes' low numbers: the map stands alone here until it joins the menu's scene.</summary>
+    public const int BuildIndex = 20;
 
     public const string RootName = "World Map";
     public const string CarouselName = "Island Carousel";
