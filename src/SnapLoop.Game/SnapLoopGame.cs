@@ -9,6 +9,7 @@ using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Timing;
 using SnapLoop.Game.Track;
+using SnapLoop.Game.WorldMap;
 using SnapLoop.Platform.Core;
 namespace SnapLoop.Game;
 
@@ -19,7 +20,7 @@ namespace SnapLoop.Game;
 public static class SnapLoopGame
 {
     /// <summary>The scenes <see cref="Compose"/> registers, known before any world is built.</summary>
-    public static readonly string[] SceneNames = [PlayableBoard.SceneName, ShowcaseScene.Name, UiGalleryScene.Name];
+    public static readonly string[] SceneNames = [PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name];
 
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
@@ -86,6 +87,7 @@ public static class SnapLoopGame
         ShowcaseScene.Register(world, sounds);
         UiGalleryScene.Register(world);
         PlayableBoard.RegisterScene(world, events);
+        WorldMapScene.Register(world);
 
         TrackPieceTemplates.Register(world, events, PieceMeshes.Build);
         CarTemplates.Register(world);

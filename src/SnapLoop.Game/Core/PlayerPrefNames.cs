@@ -68,6 +68,15 @@ public static class PlayerPrefNames
     public static readonly string IslandState = "_IslandState";
     public static readonly string PurchasedOn = "_PurchasedOn";
 
+    /// <summary>Island + key, no underscore: its presence lets a wait end early.</summary>
+    public static readonly string TimePassed = "TimePassed";
+
+    /// <summary>
+    /// Island + key: "Unlocked" once the simple island button bought it. Not the island's name
+    /// alone, which is the key of its saved track's file name.
+    /// </summary>
+    public static readonly string MapUnlocked = "_MapUnlocked";
+
     // Settings.
     public static readonly string MusicVolume = "MusicVolume";
     public static readonly string SFX = "SFX";
