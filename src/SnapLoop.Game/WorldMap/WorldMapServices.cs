@@ -1,3 +1,4 @@
+using SnapLoop.Game.Ads;
 using SnapLoop.Game.Services;
 using SnapLoop.Platform.Core;
 
@@ -15,14 +16,18 @@ public sealed class WorldMapServices
     private WorldMapServices(World world)
     {
         World = world;
-        Clock = new DeviceIslandClock(world.Clock);
+
+        // The server's clock where the game has a time service, the device's where it has none
+        // (a test bed, a headless tool); the game's rewarded video where there is an ad manager.
+        Clock = GameServices.Of(world).Endpoints?.TimeServiceBase is not null ? new ServerIslandClock(world) : new DeviceIslandClock(world.Clock);
+        RewardedVideo = AdManager.instance.Of(world) is not null ? new AdRewardedVideo(world) : new GrantingRewardedVideo();
     }
 
     public World World { get; }
 
     public IIslandClock Clock { get; set; }
 
-    public IRewardedVideo RewardedVideo { get; set; } = new GrantingRewardedVideo();
+    public IRewardedVideo RewardedVideo { get; set; }
 
     /// <summary>The game's reachability unless one is set here.</summary>
     public IReachability Reachability

@@ -1,4 +1,5 @@
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Services;
 using SnapLoop.Game.WorldMap;
 
 namespace SnapLoop.Game.Tests.WorldMap;
@@ -38,5 +39,18 @@ public sealed class MapButtonTests
         map.BuyMap();
         Assert.Equal(bought ? ["Map 3"] : Array.Empty<string>(), entered);
         Assert.Equal(bought ? 0 : 499, host.Prefs.GetInt(PlayerPrefNames.OwnedCoins));
+    }
+
+    [Fact]
+    public void In_the_composed_game_the_map_ends_waits_with_the_games_rewarded_video_and_keeps_time_on_the_server_clock_when_there_is_one()
+    {
+        using var offline = new GameHost();
+        SnapLoopGame.Compose(offline.World);
+        Assert.IsType<AdRewardedVideo>(WorldMapServices.Of(offline.World).RewardedVideo);
+        Assert.IsType<DeviceIslandClock>(WorldMapServices.Of(offline.World).Clock);
+
+        using var online = new GameHost();
+        SnapLoopGame.Compose(online.World, new GameOptions { Endpoints = ServiceEndpoints.AllAt(new Uri("http://127.0.0.1:9/")) });
+        Assert.IsType<ServerIslandClock>(WorldMapServices.Of(online.World).Clock);
     }
 }

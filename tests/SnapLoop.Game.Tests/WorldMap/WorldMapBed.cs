@@ -23,10 +23,9 @@ internal sealed class WorldMapBed : IDisposable
         World.InputSource = Host.Input;
         SnapLoopGame.Compose(World, new GameOptions { Reachability = Network });
         Network.IsReachable = online;
-        if (video is not null)
-        {
-            WorldMapServices.Of(World).RewardedVideo = video;
-        }
+        // A video that always grants unless a test brings its own: the ad manager's real videos
+        // load over game time, which the map's tests do not wait for.
+        WorldMapServices.Of(World).RewardedVideo = video ?? new GrantingRewardedVideo();
 
         seed?.Invoke(Prefs);
         World.Scenes.LoadSceneNow(WorldMapScene.SceneName);
