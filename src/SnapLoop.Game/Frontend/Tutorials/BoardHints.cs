@@ -1,0 +1,133 @@
+using System.Numerics;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Palette;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.UI;
+
+namespace SnapLoop.Game.Frontend.Tutorials;
+
+/// <summary>
+/// The board's one-time hints, each placed beside what it is about and never over it: the camera
+/// hint on the right under the coins, clear of the first-build line, the track-piece hint over the palette pointing down into
+/// it, the undo hint over the undo button, the drive hint at the foot of the screen, the
+/// level-up hints to the left of the buttons they unlock, and the first-build overlay that dims
+/// the board under the controls until the first piece is on its way.
+/// </summary>
+public static class BoardHints
+{
+    public const string CameraHintName = "Camera Hint";
+    public const string CameraHintText = "Drag the board to look around. Scroll the wheel to zoom.";
+
+    /// <summary>Named so the palette's first drag finds it and puts it away: the player has found the pieces.</summary>
+    public const string TrackPieceHintName = "TrackPieceDrag";
+    public const string TrackPieceHintText = "These are your pieces. Drag one out onto the board.";
+    public const string UndoHintName = "Undo Hint";
+    public const string UndoHintText = "Undo takes the last piece back.";
+    public const string OverlayName = "First Build Overlay";
+    public const string OverlayText = "Drag a piece from the tray onto the board";
+    public const string OverlayCanvasName = "First Build Canvas";
+
+    // The keys that remember a dismissed panel. The camera hint's is the board's own key; the
+    // others are shown once under keys of their own and need a second key for having been read.
+    public const string TrackPieceHintKey = "TrackPieceTutorialFinished";
+    public const string DriveHintKey = "CarPlacedTutorialFinished";
+    public const string RebuildHintKey = "ReconstructionTutorialDismissed";
+    public const string UpgradeHintKey = "UpgradeTutorialDismissed";
+    public const string AddCarHintKey = "AddCarTutorialDismissed";
+
+    /// <summary>The board's hints from the building half: camera, track-piece and undo hints, the first-build overlay, and the pauses behind the board's dialogues.</summary>
+    public static void Build(World world, Canvas canvas, GameManager gm, Button undo, params SceneObject[] dialogues)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(gm);
+        ArgumentNullException.ThrowIfNull(undo);
+
+        var camera = HintPanel.Create(canvas.Transform, CameraHintName, CameraHintText, PlayerPrefNames.CameraTutorialFinished, new Vector2(420, 140));
+        camera.GetComponent<RectTransform>()!.Pin(new Vector2(1f, 0f), new Vector2(-24, 200));
+        camera.DismissButton()!.onClick.AddListener(() =>
+        {
+            // A player who already dragged a piece out has found the pieces: no hint about them follows.
+            if (world.Prefs.HasKey(PlayerPrefNames.Tutorial))
+            {
+                gm.CloseTrackPieceTutorial();
+            }
+            else
+            {
+                gm.CloseCameraTutorial();
+            }
+        });
+        gm.CameraTutorial = camera.SceneObject;
+
+        var piece = HintPanel.Create(canvas.Transform, TrackPieceHintName, TrackPieceHintText, TrackPieceHintKey, new Vector2(360, 140), HintPointer.Down, 0.5f);
+        piece.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(175, -192), new Vector2(0.5f, 1f));
+        piece.DismissButton()!.onClick.Add(gm, nameof(GameManager.CloseTrackPieceTutorial));
+        gm.TrackPieceTutorialObject = piece.SceneObject;
+
+        // Over the undo button, narrow enough to stay clear of the palette beside it.
+        var undoHint = HintPanel.Create(canvas.Transform, UndoHintName, UndoHintText, PlayerPrefNames.UndoDone, new Vector2(250, 140), HintPointer.Down, 0.3f);
+        undoHint.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(24, -134));
+        var palette = world.FindObjectOfType<PiecesList>();
+        if (palette is not null)
+        {
+            undoHint.DismissButton()!.onClick.Add(palette, nameof(PiecesList.UndoTutorialDone));
+        }
+
+        // Pressing undo is what the hint asks for: it counts as read.
+        undo.onClick.AddListener(() =>
+        {
+            if (undoHint.SceneObject.ActiveSelf)
+            {
+                undoHint.CreatePref();
+            }
+        });
+        gm.UndoTutorial = undoHint.SceneObject;
+
+        FirstBuildOverlay(world);
+
+        foreach (var dialogue in dialogues)
+        {
+            if (dialogue.IsAlive() && dialogue.GetComponent<DialogueCheck>() is null)
+            {
+                dialogue.AddComponent<DialogueCheck>();
+            }
+        }
+    }
+
+    /// <summary>
+    /// A hint beside one of the buttons down the right edge, pointing at it, that goes with the
+    /// button when it moves or hides; pressing the button counts as reading the hint.
+    /// </summary>
+    public static SceneObject ButtonHint(Button button, string name, string text, string key)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        var hint = HintPanel.Create(button.Transform, name, text, key, new Vector2(300, 140), HintPointer.Right, 0.5f);
+        hint.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0.5f), new Vector2(300, 140), new Vector2(1f, 0.5f)).anchoredPosition = new Vector2(-22, 0);
+        button.onClick.AddListener(() =>
+        {
+            if (hint.SceneObject.ActiveSelf)
+            {
+                hint.CreatePref();
+            }
+        });
+        return hint.SceneObject;
+    }
+
+    /// <summary>
+    /// The overlay on a canvas of its own under the board's controls, so it dims the board and
+    /// not the palette: a dark veil that lets every press through, and its line on a dark pill
+    /// above the start piece that still reads once the veil is gone.
+    /// </summary>
+    private static void FirstBuildOverlay(World world)
+    {
+        var canvas = UiFactory.CreateCanvas(world, OverlayCanvasName, 5);
+        var veil = UiFactory.CreateImage(canvas.Transform, OverlayName, new Platform.Rendering.Color(0.05f, 0.07f, 0.12f, 0.38f), Vector2.Zero);
+        veil.raycastTarget = false;
+        veil.GetComponent<RectTransform>()!.Stretch();
+        var line = Theme.NoticePill(veil.Transform, "Line", OverlayText, new Vector2(580, 56), Theme.HeadingSize - 4f);
+        line.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 128), new Vector2(0.5f, 0f));
+        veil.SceneObject.SetActive(false);
+        var manager = canvas.SceneObject.AddComponent<TutorialsManger>();
+        manager.Use(veil.SceneObject);
+    }
+}
