@@ -33,8 +33,8 @@ public static class BoardRace
     public const string HintName = "Button Hint";
     public const string DriveHintName = "Drive Hint";
     public const string DriveHintText = "Press and hold on the track to drive";
-    public const string RebuildHintText = "Rebuild opens your loop again to change the track.";
-    public const string UpgradeHintText = "Upgrades make your cars faster and every lap pay more.";
+    public const string RebuildHintText = "Rebuild opens your loop again to change it.";
+    public const string UpgradeHintText = "Upgrades: faster cars, more coins every lap.";
     public const string AddCarHintText = "Put another car on your track.";
     public const string ConfirmRacePanelName = "Confirm Race Panel";
     public const string RaceButtonName = "Race Button";

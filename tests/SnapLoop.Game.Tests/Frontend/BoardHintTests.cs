@@ -67,6 +67,28 @@ public sealed class BoardHintTests : IDisposable
         Assert.True(screen.Intersect(rect) == rect, $"{hint.Name} at {rect} inside {screen}");
     }
 
+    /// <summary>No hint shown covers another, nor any control shown but its own button.</summary>
+    internal static void ClearOfControls(World world)
+    {
+        UiSystem.For(world).Layout();
+        var hints = world.FindObjectsOfType<TutorialController>().Where(h => h.SceneObject.ActiveInHierarchy).ToList();
+        var controls = world.FindObjectsOfType<Selectable>().Where(c => c.SceneObject.ActiveInHierarchy && c.GetComponentInParent<TutorialController>() is null).ToList();
+        foreach (var hint in hints)
+        {
+            var rect = hint.GetComponent<RectTransform>()!.ScreenRect;
+            foreach (var other in hints.Where(o => !ReferenceEquals(o, hint)))
+            {
+                Assert.False(rect.Overlaps(other.GetComponent<RectTransform>()!.ScreenRect), $"{hint.Name} covers {other.Name}");
+            }
+
+            foreach (var control in controls)
+            {
+                var at = control.GetComponent<RectTransform>()!.ScreenRect;
+                Assert.False(rect.Overlaps(at), $"{hint.Name} at {rect} covers {control.Name} at {at}");
+            }
+        }
+    }
+
     /// <summary>The hint does not cover the control, and its pointer stands between the two.</summary>
     internal static void PointsAt(TutorialController hint, RectF target)
     {
@@ -100,6 +122,7 @@ public sealed class BoardHintTests : IDisposable
             Readable(camera, screen);
             var start = bed.ScreenRect(bed.Game.StartPiece_!);
             Assert.False(camera.GetComponent<RectTransform>()!.ScreenRect.Overlaps(start), "the camera hint leaves the start piece in sight");
+            ClearOfControls(world);
             DismissAfterDeadTime(host, camera, 0f);
 
             // The track-piece hint follows 0.7 s later, pointing down into the palette.
@@ -109,6 +132,7 @@ public sealed class BoardHintTests : IDisposable
             host.Step();
             Readable(piece, screen);
             PointsAt(piece, world.Find(PaletteView.ContainerName)!.GetComponent<RectTransform>()!.ScreenRect);
+            ClearOfControls(world);
 
             // The first drag puts the piece hint away and lifts the dimming; reaching the preview ends the overlay.
             var start2 = new System.Numerics.Vector2(100, 150);
@@ -129,6 +153,7 @@ public sealed class BoardHintTests : IDisposable
             host.Step();
             Readable(undo, screen);
             PointsAt(undo, world.Find("Undo Button")!.GetComponent<RectTransform>()!.ScreenRect);
+            ClearOfControls(world);
             DismissAfterDeadTime(host, undo, undoShown.At);
 
             bed.DropOnPreview("Curve_Right");

@@ -8,7 +8,7 @@ namespace SnapLoop.Game.Frontend.Tutorials;
 
 /// <summary>
 /// The board's one-time hints, each placed beside what it is about and never over it: the camera
-/// hint on the right under the coins, clear of the first-build line, the track-piece hint over the palette pointing down into
+/// hint on the left under the screen buttons, the track-piece hint over the palette pointing down into
 /// it, the undo hint over the undo button, the drive hint at the foot of the screen, the
 /// level-up hints to the left of the buttons they unlock, and the first-build overlay that dims
 /// the board under the controls until the first piece is on its way.
@@ -35,6 +35,8 @@ public static class BoardHints
     public const string UpgradeHintKey = "UpgradeTutorialDismissed";
     public const string AddCarHintKey = "AddCarTutorialDismissed";
 
+    public static readonly Vector2 ButtonHintSize = new(480, 80);
+
     /// <summary>The board's hints from the building half: camera, track-piece and undo hints, the first-build overlay, and the pauses behind the board's dialogues.</summary>
     public static void Build(World world, Canvas canvas, GameManager gm, Button undo, params SceneObject[] dialogues)
     {
@@ -43,8 +45,10 @@ public static class BoardHints
         ArgumentNullException.ThrowIfNull(gm);
         ArgumentNullException.ThrowIfNull(undo);
 
-        var camera = HintPanel.Create(canvas.Transform, CameraHintName, CameraHintText, PlayerPrefNames.CameraTutorialFinished, new Vector2(420, 140));
-        camera.GetComponent<RectTransform>()!.Pin(new Vector2(1f, 0f), new Vector2(-24, 200));
+        var camera = HintPanel.Create(canvas.Transform, CameraHintName, CameraHintText, PlayerPrefNames.CameraTutorialFinished, new Vector2(400, 130));
+
+        // On the left under the screen buttons: the buttons a level-up brings come down the right edge.
+        camera.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(24, 310));
         camera.DismissButton()!.onClick.AddListener(() =>
         {
             // A player who already dragged a piece out has found the pieces: no hint about them follows.
@@ -101,8 +105,9 @@ public static class BoardHints
     public static SceneObject ButtonHint(Button button, string name, string text, string key)
     {
         ArgumentNullException.ThrowIfNull(button);
-        var hint = HintPanel.Create(button.Transform, name, text, key, new Vector2(300, 140), HintPointer.Right, 0.5f);
-        hint.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0.5f), new Vector2(300, 140), new Vector2(1f, 0.5f)).anchoredPosition = new Vector2(-22, 0);
+        // No taller than the step between the buttons, so two hints left unread never overlap.
+        var hint = HintPanel.Create(button.Transform, name, text, key, ButtonHintSize, HintPointer.Right, 0.5f);
+        hint.GetComponent<RectTransform>()!.Anchor(new Vector2(0f, 0.5f), ButtonHintSize, new Vector2(1f, 0.5f)).anchoredPosition = new Vector2(-22, 0);
         button.onClick.AddListener(() =>
         {
             if (hint.SceneObject.ActiveSelf)

@@ -19,6 +19,9 @@ public static class HintPanel
     /// <summary>Panels lower than this have their button at the right end of their one line of text; taller ones under the text.</summary>
     public const float OneLineHeight = 100f;
 
+    /// <summary>From this height a one-row panel's text wraps onto a second line.</summary>
+    public const float TwoLineHeight = 70f;
+
     public static readonly Vector2 ButtonSize = new(120, 46);
 
     /// <summary>
@@ -35,7 +38,8 @@ public static class HintPanel
         var oneLine = size.Y < OneLineHeight;
         var label = Theme.Text(panel.Transform, TextName, text, Theme.BodySize + 2f, Theme.White, size, oneLine ? TextAnchor.MiddleLeft : TextAnchor.UpperLeft);
         label.raycastTarget = false;
-        label.wrap = !oneLine;
+        // A one-row panel still takes two lines of text when it is tall enough for them.
+        label.wrap = !oneLine || size.Y >= TwoLineHeight;
         label.bestFit = true;
         label.maxSize = Theme.BodySize + 2f;
         label.minSize = 14f;
