@@ -88,6 +88,8 @@ public sealed class RaceHintTests
         var hint = button.GetComponentInChildren<TutorialController>(includeInactive: true)!;
         Assert.False(hint.SceneObject.ActiveInHierarchy);
 
+        // Level-ups come from laps on a closed track, which has put the building's camera hint away.
+        BoardHintTests.Hint(t.World, BoardHints.CameraHintName).SceneObject.SetActive(false);
         gm.PlayerLevel = level;
         t.Host.Prefs.SetInt(PlayerPrefNames.CurrentPlayerLevel, level);
         gm.UpdatingValuesForLevelUP(0);

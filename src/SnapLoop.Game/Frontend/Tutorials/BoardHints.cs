@@ -8,7 +8,7 @@ namespace SnapLoop.Game.Frontend.Tutorials;
 
 /// <summary>
 /// The board's one-time hints, each placed beside what it is about and never over it: the camera
-/// hint on the left under the screen buttons, the track-piece hint over the palette pointing down into
+/// hint on the right under the coins while building, the track-piece hint over the palette pointing down into
 /// it, the undo hint over the undo button, the drive hint at the foot of the screen, the
 /// level-up hints to the left of the buttons they unlock, and the first-build overlay that dims
 /// the board under the controls until the first piece is on its way.
@@ -38,17 +38,26 @@ public static class BoardHints
     public static readonly Vector2 ButtonHintSize = new(480, 80);
 
     /// <summary>The board's hints from the building half: camera, track-piece and undo hints, the first-build overlay, and the pauses behind the board's dialogues.</summary>
-    public static void Build(World world, Canvas canvas, GameManager gm, Button undo, params SceneObject[] dialogues)
+    public static void Build(World world, GameEvents events, Canvas canvas, GameManager gm, Button undo, params SceneObject[] dialogues)
     {
         ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(events);
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(gm);
         ArgumentNullException.ThrowIfNull(undo);
 
         var camera = HintPanel.Create(canvas.Transform, CameraHintName, CameraHintText, PlayerPrefNames.CameraTutorialFinished, new Vector2(400, 130));
 
-        // On the left under the screen buttons: the buttons a level-up brings come down the right edge.
-        camera.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(24, 310));
+        // On the right under the coins, where nothing stands while building and no piece is
+        // dragged from the palette. It is about building: a closed track puts it away unread,
+        // before the race's buttons come down that edge.
+        camera.GetComponent<RectTransform>()!.Pin(new Vector2(1f, 0f), new Vector2(-24, 200));
+        var watch = world.CreateObject("Camera Hint Watch");
+        watch.SetActive(false);
+        var listener = watch.AddComponent<EventListener>();
+        listener.Events = [events.OnTrackCompletedEvent];
+        listener.Response.AddListener(() => camera.SceneObject.SetActive(false));
+        watch.SetActive(true);
         camera.DismissButton()!.onClick.AddListener(() =>
         {
             // A player who already dragged a piece out has found the pieces: no hint about them follows.
