@@ -1,3 +1,4 @@
+using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend.Tutorials;
 using SnapLoop.Platform.Core;
@@ -38,8 +39,10 @@ public sealed class RaceControls : GameSystem
         }
 
         // The drive hint (shown when the first car of the install is placed) has done its work
-        // once that car gets going: it goes, as read.
-        if (!hintDone && driveHint is { ActiveSelf: true } && gameManager is { } gm && gm.CarsController.Count > 0 && gm.CarsController[0].currentSpeed > 0.5f)
+        // once the player drives that car by holding on the track: it goes, as read. A push
+        // from the start also gets the car going, but teaches nothing about holding.
+        if (!hintDone && driveHint is { ActiveSelf: true } && Input.GetMouseButton(0) && gameManager is { } gm && gm.CarsController.Count > 0
+            && gm.CarsController[0].currentSpeed > 0.5f && TrackPress.For(World).HeldOnTrack())
         {
             hintDone = true;
             if (driveHint.GetComponent<TutorialController>() is { } hint)

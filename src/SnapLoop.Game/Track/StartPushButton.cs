@@ -10,9 +10,9 @@ using SnapLoop.Platform.UI;
 namespace SnapLoop.Game.Track;
 
 /// <summary>
-/// When the start piece's push button is up: once the race is on, whenever the first car stands
-/// at rest without a driver and no dialogue is open, so a tap on the start gets a standing car
-/// going; and through the push itself. The button's label floats over the screen above it.
+/// When the start piece's push button is up: once the race is on, while the first car stands at
+/// the start without a driver and no dialogue is open, so a tap on the start gets it going; and
+/// through the push itself. The button's label floats over the screen beside it, clear of the car.
 /// </summary>
 public sealed class StartPushButton : GameSystem
 {
@@ -24,11 +24,14 @@ public sealed class StartPushButton : GameSystem
     /// <summary>Slower than this, a car counts as standing.</summary>
     public const float StandingSpeed = 0.05f;
 
+    /// <summary>Nearer than this to its spawn point, a car is still at the start.</summary>
+    public const float StartReach = 1.0f;
+
     public StartPiece? start;
     public PushAnimation? push;
 
-    /// <summary>Where over the button its label stands, in the start piece's space.</summary>
-    public Vector3 labelPoint = new(0f, 1.2f, 0f);
+    /// <summary>Where beside the button its label starts, in the button's space (away from the road).</summary>
+    public Vector3 labelPoint = new(0.8f, 0.4f, 0f);
 
     private RectTransform? labelRect;
     private Vector2 shownAt = new(float.NaN);
@@ -87,12 +90,16 @@ public sealed class StartPushButton : GameSystem
         {
             if (car.IsAlive())
             {
-                return !car.IsDriverAdded && car.currentSpeed < StandingSpeed && car.SceneObject.ActiveInHierarchy;
+                return !car.IsDriverAdded && car.currentSpeed < StandingSpeed && car.SceneObject.ActiveInHierarchy && AtStart(gm, car.Transform);
             }
         }
 
         return false;
     }
+
+    // The push releases a car at the start of its race, not wherever it has rolled to.
+    private static bool AtStart(GameManager gm, Transform car) =>
+        gm.CarSpawnPoint.IsAlive() && Vector3.DistanceSquared(car.Position, gm.CarSpawnPoint.Transform.Position) < StartReach * StartReach;
 
     private void Follow(RectTransform rect, Vector3 world)
     {
@@ -124,14 +131,14 @@ public sealed class StartPushButton : GameSystem
     internal static void Build(World world, SceneObject root, StartPiece start, Vector3 carStart, float roadHalfWidth)
     {
         var button = world.CreateObject(ButtonName, root.Transform);
-        button.Transform.LocalPosition = new Vector3(roadHalfWidth + 0.75f, 0f, carStart.Z - 1.6f);
+        button.Transform.LocalPosition = new Vector3(roadHalfWidth + 0.95f, 0f, carStart.Z - 1.6f);
         var baseObject = world.CreateObject("Base", button.Transform);
-        Solid(baseObject, MeshBuilder.Box(new Vector3(0.9f, 0.36f, 0.9f), "Push Base"), new Vector3(0f, 0.18f, 0f), Color.FromHex("#4A5568"));
+        Solid(baseObject, MeshBuilder.Box(new Vector3(1.3f, 0.4f, 1.3f), "Push Base"), new Vector3(0f, 0.2f, 0f), Color.FromHex("#4A5568"));
         var mount = world.CreateObject("Cap Mount", button.Transform);
-        mount.Transform.LocalPosition = new Vector3(0f, 0.56f, 0f);
+        mount.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         mount.AddComponent<PushButtonBob>();
         var cap = world.CreateObject("Cap", mount.Transform);
-        Solid(cap, MeshBuilder.Cylinder(0.36f, 0.24f, 20, "Push Cap"), Vector3.Zero, Theme.Red);
+        Solid(cap, MeshBuilder.Cylinder(0.52f, 0.28f, 20, "Push Cap"), Vector3.Zero, Theme.Red);
         button.SetActive(false);
 
         // The arm rests just behind where the car stands and slides forward along the road.
@@ -157,7 +164,7 @@ public sealed class StartPushButton : GameSystem
     {
         ArgumentNullException.ThrowIfNull(start);
         var pill = Theme.NoticePill(canvas, LabelName, LabelText, new Vector2(170, 40), Theme.BodySize);
-        pill.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(170, 40), new Vector2(0.5f, 1f));
+        pill.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(170, 40), new Vector2(0f, 0.5f));
         pill.SceneObject.SetActive(false);
         var label = pill.GetComponentInChildren<Label>(includeInactive: true)!;
         start.buttonLabel = label;

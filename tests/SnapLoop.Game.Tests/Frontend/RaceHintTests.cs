@@ -201,12 +201,20 @@ public sealed class RaceHintTests
         host.Step(5);
         Assert.True(car.currentSpeed > 1f, "pushed off at speed: " + car.currentSpeed);
         Assert.False(watch.Shown);
+        Assert.True(BoardHintTests.Hint(t.World, BoardRace.DriveHintName).SceneObject.ActiveSelf, "a push teaches nothing about holding: the drive hint stays");
 
-        // It rolls on and stops; the button is up again, reset.
-        host.WaitUntil("the car to stand again", () => watch.Shown, 900);
+        // It rolls on and stops out on the track: no push from there.
+        host.WaitUntil("the car to stand again", () => car.currentSpeed < StartPushButton.StandingSpeed, 900);
+        host.Step(2);
         Assert.True(car.splineController.distance - distance > 1f, "the push moved the car along the track");
+        Assert.False(watch.Shown);
+
+        // Back at the start (a car placed again, or one round and stopped there), the button is up again, reset.
+        car.splineController.distance = 0f;
+        host.WaitUntil("the button at the start", () => watch.Shown, 10);
         Assert.Equal(0f, cap.LocalPosition.Y, 1);
         Assert.True(start.buttonLabel.Enabled);
+        Assert.True(pill.ActiveSelf);
 
         // A car with a driver needs no push.
         car.IsDriverAdded = true;

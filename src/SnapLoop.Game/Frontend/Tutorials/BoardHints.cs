@@ -130,7 +130,7 @@ public static class BoardHints
     /// <summary>
     /// The overlay on a canvas of its own under the board's controls, so it dims the board and
     /// not the palette: a dark veil that lets every press through, and its line on a dark pill
-    /// above the start piece that still reads once the veil is gone.
+    /// that still reads once the veil is gone.
     /// </summary>
     private static void FirstBuildOverlay(World world)
     {
@@ -138,8 +138,10 @@ public static class BoardHints
         var veil = UiFactory.CreateImage(canvas.Transform, OverlayName, new Platform.Rendering.Color(0.05f, 0.07f, 0.12f, 0.38f), Vector2.Zero);
         veil.raycastTarget = false;
         veil.GetComponent<RectTransform>()!.Stretch();
-        var line = Theme.NoticePill(veil.Transform, "Line", OverlayText, new Vector2(580, 56), Theme.HeadingSize - 4f);
-        line.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 128), new Vector2(0.5f, 0f));
+        // On the left at mid height: the first pieces go on beyond the start piece's ends, and the
+        // piece is dragged up the middle from the palette.
+        var line = Theme.NoticePill(veil.Transform, "Line", OverlayText, new Vector2(560, 56), Theme.HeadingSize - 4f);
+        line.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(24, 330));
         veil.SceneObject.SetActive(false);
         var manager = canvas.SceneObject.AddComponent<TutorialsManger>();
         manager.Use(veil.SceneObject);
