@@ -176,8 +176,11 @@ public sealed class RaceHintTests
         host.Step(2);
         Assert.False(watch.Shown, "no push before the race");
 
-        var car = t.Place("Basic");
+        // Placed by the board's own car list, which shows the drive hint.
+        Assert.True(Controls(t).CarList.PlaceCar("Basic"));
+        var car = t.Game.CarsController[^1];
         t.Settle();
+        Assert.True(BoardHintTests.Hint(t.World, BoardRace.DriveHintName).SceneObject.ActiveSelf, "the drive hint is up");
         Assert.True(watch.Shown, "the race is on and the car stands");
         var pill = start.buttonLabel!.Transform.Parent!.SceneObject;
         Assert.True(pill.ActiveInHierarchy);
