@@ -17,6 +17,9 @@ namespace SnapLoop.Game.Track;
 public sealed class StartPushButton : GameSystem
 {
     public const string ButtonName = "Push Button";
+
+    /// <summary>The button's tag: a press on it is a push, not a press on the road.</summary>
+    public const string ButtonTag = "PushButton";
     public const string ArmName = "Pusher Arm";
     public const string LabelName = "Push Label";
     public const string LabelText = "Tap to push";
@@ -131,6 +134,7 @@ public sealed class StartPushButton : GameSystem
     internal static void Build(World world, SceneObject root, StartPiece start, Vector3 carStart, float roadHalfWidth)
     {
         var button = world.CreateObject(ButtonName, root.Transform);
+        button.Tag = ButtonTag;
         button.Transform.LocalPosition = new Vector3(roadHalfWidth + 0.95f, 0f, carStart.Z - 1.6f);
         var baseObject = world.CreateObject("Base", button.Transform);
         Solid(baseObject, MeshBuilder.Box(new Vector3(1.3f, 0.4f, 1.3f), "Push Base"), new Vector3(0f, 0.2f, 0f), Color.FromHex("#4A5568"));

@@ -196,6 +196,10 @@ public sealed class RaceHintTests
         Assert.Same(start.pushingAnimator.Transform, car.Transform.Parent);
         Assert.Equal(StartPiece.PressedHeight, cap.LocalPosition.Y);
         Assert.False(pill.ActiveSelf);
+
+        // Held on the button, the press is a push, not a press on the road that drives the car.
+        host.Step(15);
+        Assert.True(car.currentSpeed < 0.1f, "the held button drove the car: " + car.currentSpeed);
         host.Input.Release(new Vector2(s.X, s.Y));
 
         host.WaitUntil("the push to end", () => !push.IsPushing, 120);
