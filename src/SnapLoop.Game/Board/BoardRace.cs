@@ -33,9 +33,9 @@ public static class BoardRace
     public const string HintName = "Button Hint";
     public const string DriveHintName = "Drive Hint";
     public const string DriveHintText = "Press and hold on the track to drive";
-    public const string RebuildHintText = "Rebuild opens your loop again to change it.";
-    public const string UpgradeHintText = "Upgrades: faster cars, more coins every lap.";
-    public const string AddCarHintText = "Put another car on your track.";
+    public const string RebuildHintText = "Rebuild reopens your loop.";
+    public const string UpgradeHintText = "Upgrades: faster cars, more coins.";
+    public const string AddCarHintText = "Put another car on the track.";
     public const string ConfirmRacePanelName = "Confirm Race Panel";
     public const string RaceButtonName = "Race Button";
     public const string NotYetButtonName = "Not Yet Button";

@@ -170,6 +170,9 @@ public sealed class StartPushButton : GameSystem
         var pill = Theme.NoticePill(canvas, LabelName, LabelText, new Vector2(170, 40), Theme.BodySize);
         pill.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(170, 40), new Vector2(0f, 0.5f));
         pill.SceneObject.SetActive(false);
+
+        // First on the canvas, so drawn under every control and hint: it is a label on the board.
+        pill.Transform.SetAsFirstSibling();
         var label = pill.GetComponentInChildren<Label>(includeInactive: true)!;
         start.buttonLabel = label;
         return label;

@@ -40,6 +40,14 @@ public sealed class RaceHintTests
         var drive = BoardHintTests.Hint(t.World, BoardRace.DriveHintName);
         var clock = drive.SceneObject.AddComponent<ShownClock>();
         Assert.False(drive.SceneObject.ActiveSelf);
+
+        // The loop was built and closed with the building hints left unread: closing it put them away.
+        Assert.False(t.Host.Prefs.HasKey(PlayerPrefNames.UndoDone));
+        foreach (var name in new[] { BoardHints.CameraHintName, BoardHints.TrackPieceHintName, BoardHints.UndoHintName })
+        {
+            Assert.False(BoardHintTests.Hint(t.World, name).SceneObject.ActiveSelf, name + " is put away by the closed track");
+        }
+
         StartRace(t);
         t.Host.Step();
         Assert.True(drive.SceneObject.ActiveInHierarchy);

@@ -35,7 +35,7 @@ public static class BoardHints
     public const string UpgradeHintKey = "UpgradeTutorialDismissed";
     public const string AddCarHintKey = "AddCarTutorialDismissed";
 
-    public static readonly Vector2 ButtonHintSize = new(480, 80);
+    public static readonly Vector2 ButtonHintSize = new(400, 80);
 
     /// <summary>The board's hints from the building half: camera, track-piece and undo hints, the first-build overlay, and the pauses behind the board's dialogues.</summary>
     public static void Build(World world, GameEvents events, Canvas canvas, GameManager gm, Button undo, params SceneObject[] dialogues)
@@ -49,14 +49,12 @@ public static class BoardHints
         var camera = HintPanel.Create(canvas.Transform, CameraHintName, CameraHintText, PlayerPrefNames.CameraTutorialFinished, new Vector2(400, 130));
 
         // On the right under the coins, where nothing stands while building and no piece is
-        // dragged from the palette. It is about building: a closed track puts it away unread,
-        // before the race's buttons come down that edge.
+        // dragged from the palette.
         camera.GetComponent<RectTransform>()!.Pin(new Vector2(1f, 0f), new Vector2(-24, 200));
-        var watch = world.CreateObject("Camera Hint Watch");
+        var watch = world.CreateObject("Building Hints Watch");
         watch.SetActive(false);
         var listener = watch.AddComponent<EventListener>();
         listener.Events = [events.OnTrackCompletedEvent];
-        listener.Response.AddListener(() => camera.SceneObject.SetActive(false));
         watch.SetActive(true);
         camera.DismissButton()!.onClick.AddListener(() =>
         {
@@ -95,6 +93,16 @@ public static class BoardHints
             }
         });
         gm.UndoTutorial = undoHint.SceneObject;
+
+        // The building hints are about building: a closed track puts them away unread, before
+        // the race's buttons come down the right edge, and with the undo button they point at.
+        // An unread undo hint comes back at the next snap, when the loop is rebuilt.
+        listener.Response.AddListener(() =>
+        {
+            camera.SceneObject.SetActive(false);
+            piece.SceneObject.SetActive(false);
+            undoHint.SceneObject.SetActive(false);
+        });
 
         FirstBuildOverlay(world);
 
