@@ -146,10 +146,10 @@ public static class BoardHints
         var veil = UiFactory.CreateImage(canvas.Transform, OverlayName, new Platform.Rendering.Color(0.05f, 0.07f, 0.12f, 0.38f), Vector2.Zero);
         veil.raycastTarget = false;
         veil.GetComponent<RectTransform>()!.Stretch();
-        // On the left at mid height: the first pieces go on beyond the start piece's ends, and the
-        // piece is dragged up the middle from the palette.
-        var line = Theme.NoticePill(veil.Transform, "Line", OverlayText, new Vector2(560, 56), Theme.HeadingSize - 4f);
-        line.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(24, 330));
+        // Just under the level bar: clear of the start piece and the first preview at its end, of
+        // the palette's pieces on their way up, and of the camera hint on the right.
+        var line = Theme.NoticePill(veil.Transform, "Line", OverlayText, new Vector2(560, 50), Theme.HeadingSize - 6f);
+        line.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 102), new Vector2(0.5f, 0f));
         veil.SceneObject.SetActive(false);
         var manager = canvas.SceneObject.AddComponent<TutorialsManger>();
         manager.Use(veil.SceneObject);
