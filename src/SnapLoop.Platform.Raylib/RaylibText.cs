@@ -123,8 +123,8 @@ internal sealed unsafe class RaylibText : IDisposable
             list.Add(c);
         }
 
-        // Punctuation and symbols the game's texts use: dashes, quotes, ellipsis, euro, arrows, multiply, star, check.
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7, 0x2605, 0x2713]);
+        // Punctuation and symbols the game's texts use: dashes, quotes, ellipsis, euro, arrows, pointers, multiply, star, check.
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x00D7, 0x2605, 0x2713]);
         return list.ToArray();
     }
 }

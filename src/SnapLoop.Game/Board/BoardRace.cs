@@ -3,6 +3,7 @@ using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Frontend.Tutorials;
 using SnapLoop.Game.Garage;
 using SnapLoop.Game.Progression;
 using SnapLoop.Game.Storage;
@@ -29,9 +30,12 @@ public static class BoardRace
     public const string RebuildButtonName = "Rebuild Button";
     public const string RebuildPanelName = "Rebuild Panel";
     public const string RebuildConfirmName = "Rebuild Confirm";
-    public const string HintName = "New Hint";
+    public const string HintName = "Button Hint";
     public const string DriveHintName = "Drive Hint";
     public const string DriveHintText = "Press and hold on the track to drive";
+    public const string RebuildHintText = "Rebuild reopens your loop.";
+    public const string UpgradeHintText = "Upgrades: faster cars, more coins.";
+    public const string AddCarHintText = "Put another car on the track.";
     public const string ConfirmRacePanelName = "Confirm Race Panel";
     public const string RaceButtonName = "Race Button";
     public const string NotYetButtonName = "Not Yet Button";
@@ -179,15 +183,16 @@ public static class BoardRace
         gm.ReConstructTrackObject = rebuildButton.SceneObject;
         rebuildButton.SceneObject.SetActive(false);
 
-        // A level-up that unlocks a button marks it as new until it is first pressed.
-        gm.ReConstructTrackObjectTutorial = Hint(rebuildButton);
-        gm.UpgradeButtontutorial = Hint(upgrades.OpenButton);
-        gm.AddNewCarTutorialPanel = Hint(addCar);
+        // A level-up that unlocks a button says what it is for, once, beside it.
+        gm.ReConstructTrackObjectTutorial = BoardHints.ButtonHint(rebuildButton, HintName, RebuildHintText, BoardHints.RebuildHintKey);
+        gm.UpgradeButtontutorial = BoardHints.ButtonHint(upgrades.OpenButton, HintName, UpgradeHintText, BoardHints.UpgradeHintKey);
+        gm.AddNewCarTutorialPanel = BoardHints.ButtonHint(addCar, HintName, AddCarHintText, BoardHints.AddCarHintKey);
 
-        // Bottom centre, where the palette stood while building: clear of the level bar and the buttons.
-        var hint = Theme.NoticePill(canvas.Transform, DriveHintName, DriveHintText, new Vector2(640, 64));
+        // The first car placed on this install says how to drive it, at the bottom centre where
+        // the palette stood while building: clear of the level bar and the buttons.
+        var hint = HintPanel.Create(canvas.Transform, DriveHintName, DriveHintText, BoardHints.DriveHintKey, new Vector2(640, 64));
         hint.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0f, -36f));
-        hint.SceneObject.SetActive(false);
+        carList.CarPlacedTutorial = hint.SceneObject;
         var watch = uiObject.AddComponent<RaceControls>();
         watch.ui = ui;
         watch.driversButton = driversButton.SceneObject;
@@ -253,21 +258,6 @@ public static class BoardRace
         confirm.onClick.Add(rebuild, nameof(ReconstructTrack.ReConstruct));
         obj.SetActive(false);
         return rebuild;
-    }
-
-    /// <summary>A small "New!" tag on the button's corner, hidden; pressing the button takes it away.</summary>
-    private static SceneObject Hint(Button button)
-    {
-        var tag = UiFactory.CreateImage(button.Transform, HintName, Theme.Red, new Vector2(72, 32));
-        tag.cornerRadius = 16f;
-        tag.raycastTarget = false;
-        tag.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(6f, 4f), new Vector2(0.5f, 0.5f));
-        var text = Theme.Text(tag.Transform, "Text", "New!", 20f, Theme.White, new Vector2(72, 32), TextAnchor.MiddleCenter);
-        text.raycastTarget = false;
-        var obj = tag.SceneObject;
-        button.onClick.AddListener(() => obj.SetActive(false));
-        obj.SetActive(false);
-        return obj;
     }
 
     private static void Slot(Button button, int slot) =>

@@ -3,6 +3,7 @@ using SnapLoop.Game.AR;
 using SnapLoop.Game.Building;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Frontend.Tutorials;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Slots;
@@ -18,7 +19,8 @@ namespace SnapLoop.Game.Board;
 /// <summary>
 /// The board a player builds on, in the window: the board scene with its managers, plus the
 /// real piece meshes, a sunlit sky, the build camera tools, the board registration, the palette,
-/// the undo button and the closed-track panel's continue button. A fresh store is given the
+/// the undo button and the closed-track panel's continue button, the one-time hints and the
+/// start piece's push label. A fresh store is given the
 /// starting pack of pieces once.
 /// </summary>
 public static class PlayableBoard
@@ -155,6 +157,12 @@ public static class PlayableBoard
         }
 
         var race = BoardRace.Build(world, events, built, tray, undo.SceneObject);
+        BoardHints.Build(world, events, canvas, gm, undo, race.Rebuild.SceneObject, race.ConfirmRace, race.Upgrades.Root, race.Drivers.SceneObject);
+        if (gm.StartPiece_?.GetComponent<StartPiece>() is { } startPiece)
+        {
+            StartPushButton.CreateLabel(canvas.Transform, startPiece);
+        }
+
         SlotsView.Build(world, events, canvas, race.UI, tray, undo.SceneObject, race.CarScreens.View);
         Frontend.Settings.SettingsScreen.Build(world, canvas, race.CarScreens.View);
     }

@@ -1,12 +1,14 @@
+using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Frontend.Tutorials;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Board;
 
 /// <summary>
-/// Shows the race controls once the race has started: the driver button, and the drive hint
-/// until the first car has got going. The buttons down the right edge close ranks, so the ones
+/// Shows the race controls once the race has started: the driver button; and puts the drive
+/// hint away once the first car has got going. The buttons down the right edge close ranks, so the ones
 /// shown stand one under the other whatever a level has unlocked so far.
 /// </summary>
 public sealed class RaceControls : GameSystem
@@ -34,13 +36,23 @@ public sealed class RaceControls : GameSystem
         {
             shown = true;
             driversButton?.SetActive(true);
-            driveHint?.SetActive(!hintDone);
         }
 
-        if (!hintDone && gameManager is { } gm && gm.CarsController.Count > 0 && gm.CarsController[0].currentSpeed > 0.5f)
+        // The drive hint (shown when the first car of the install is placed) has done its work
+        // once the player drives that car by holding on the track: it goes, as read. A push
+        // from the start also gets the car going, but teaches nothing about holding.
+        if (!hintDone && driveHint is { ActiveSelf: true } && Input.GetMouseButton(0) && gameManager is { } gm && gm.CarsController.Count > 0
+            && gm.CarsController[0].currentSpeed > 0.5f && TrackPress.For(World).HeldOnTrack())
         {
             hintDone = true;
-            driveHint?.SetActive(false);
+            if (driveHint.GetComponent<TutorialController>() is { } hint)
+            {
+                hint.CreatePref();
+            }
+            else
+            {
+                driveHint.SetActive(false);
+            }
         }
     }
 

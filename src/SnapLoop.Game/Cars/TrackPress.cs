@@ -37,6 +37,16 @@ internal sealed class TrackPress
             return true;
         }
 
+        // The start piece's push button stands on the piece but is no road: pressing it pushes
+        // the car, it does not drive it.
+        for (var t = obj.Transform; t is not null && t.SceneObject.GetComponent<TrackPiece>() is null; t = t.Parent)
+        {
+            if (t.SceneObject.CompareTag(StartPushButton.ButtonTag))
+            {
+                return false;
+            }
+        }
+
         var piece = obj.GetComponentInParent<TrackPiece>(includeInactive: true);
         return piece is not null && !piece.isTemporary && !piece.SceneObject.CompareTag(GameManager.TransparentPieceTag);
     }

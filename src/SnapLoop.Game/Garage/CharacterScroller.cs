@@ -4,6 +4,7 @@ using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Frontend.Tutorials;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;

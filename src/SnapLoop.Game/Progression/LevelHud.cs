@@ -2,6 +2,7 @@ using System.Numerics;
 using SnapLoop.Game.Ads;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Frontend.ScreenUtilities;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;

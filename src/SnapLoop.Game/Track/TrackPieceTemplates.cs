@@ -157,6 +157,12 @@ public static class TrackPieceTemplates
         animation.AddComponent<SnapPulse>();
         animation.SetActive(false);
         piece.SnapAnimation = animation;
+
+        // Last, so the piece's own children keep their places.
+        if (root.GetComponent<StartPiece>() is { } start)
+        {
+            StartPushButton.Build(world, root, start, layout.RearContact, PieceKinds.TrackWidth / 2f);
+        }
     }
 
     /// <summary>

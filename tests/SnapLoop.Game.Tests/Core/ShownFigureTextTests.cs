@@ -2,6 +2,7 @@ using System.Globalization;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Frontend.ScreenUtilities;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Core;

@@ -19,9 +19,10 @@ namespace SnapLoop.Game.Tests.Track;
 /// </summary>
 internal sealed class PlayedBoardBed : IDisposable
 {
-    public PlayedBoardBed(IReadOnlyDictionary<string, int> stock)
+    /// <param name="dataFolder">A data folder of the caller's with a SQLite store in it, so a second bed on it is a relaunch.</param>
+    public PlayedBoardBed(IReadOnlyDictionary<string, int> stock, string? dataFolder = null)
     {
-        Host = new GameHost();
+        Host = dataFolder is null ? new GameHost() : new GameHost(new GameHostOptions { DataFolder = dataFolder, UseSqliteStore = true });
         SnapLoopGame.Compose(World);
         foreach (var kind in PieceKinds.All)
         {

@@ -4,7 +4,7 @@ using SnapLoop.Game.Economy;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
-namespace SnapLoop.Game.Frontend;
+namespace SnapLoop.Game.Frontend.ScreenUtilities;
 
 /// <summary>
 /// Keeps a label on one of the figures the player watches: the coin balance, "Level " and the

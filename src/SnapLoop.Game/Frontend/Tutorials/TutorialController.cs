@@ -2,14 +2,18 @@ using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.UI;
 
-namespace SnapLoop.Game.Frontend;
+namespace SnapLoop.Game.Frontend.Tutorials;
 
 /// <summary>
 /// A one-time hint panel: shown until the player dismisses it with its button, which only works
-/// after the panel has been up for 2 s. The dismissal is remembered under <see cref="TutorialPref"/>.
+/// after the panel has been up for <see cref="DeadSeconds"/>, so a tap meant for the board just
+/// as the hint opens does not throw it away unread. The dismissal is remembered under
+/// <see cref="TutorialPref"/>; a dismissed hint hides itself whenever it is shown again.
 /// </summary>
 public sealed class TutorialController : Component
 {
+    public const float DeadSeconds = 2f;
+
     public string TutorialPref = string.Empty;
 
     protected override void OnEnable()
@@ -20,7 +24,7 @@ public sealed class TutorialController : Component
             return;
         }
 
-        if (GetComponentInChildren<Button>(includeInactive: true) is { } button)
+        if (DismissButton() is { } button)
         {
             button.interactable = false;
         }
@@ -30,12 +34,15 @@ public sealed class TutorialController : Component
 
     private IEnumerator<Wait> AllowDismiss()
     {
-        yield return Wait.Seconds(2f);
-        if (GetComponentInChildren<Button>(includeInactive: true) is { } button)
+        yield return Wait.Seconds(DeadSeconds);
+        if (DismissButton() is { } button)
         {
             button.interactable = true;
         }
     }
+
+    /// <summary>The hint's own button: the first one on the panel.</summary>
+    public Button? DismissButton() => GetComponentInChildren<Button>(includeInactive: true);
 
     /// <summary>For the hint's button: remembers the dismissal and hides the panel.</summary>
     public void CreatePref()
