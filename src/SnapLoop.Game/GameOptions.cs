@@ -32,4 +32,7 @@ public sealed class GameOptions
 
     /// <summary>Whether the configuration manager is made; off only to see the game without one.</summary>
     public bool Configuration { get; init; } = true;
+
+    /// <summary>The most hours of driving a closed game is paid for when it starts again.</summary>
+    public int OfflineEarningsCapHours { get; init; } = Economy.WelcomeBack.WelcomeBackSettings.DefaultCapHours;
 }

@@ -72,6 +72,7 @@ public static class SnapLoopGame
         // Ads off, there is no network to load videos from: rewarded offers are paid without one.
         AdManager.Create(world, options.Ads ? LocalAdNetwork.Create(world) : null, options.Ads);
 
+        world.SetService(new Economy.WelcomeBack.WelcomeBackSettings { OfflineEarningsCapHours = options.OfflineEarningsCapHours });
         GameResources.RegisterTexts(world);
         var config = options.Configuration ? RemoteConfigManager.Create(world) : null;
         CreateFeeds(world);

@@ -58,6 +58,13 @@ public sealed record GameSettings
 
     public bool Mute { get; init; }
 
+    public const int DefaultOfflineEarningsCapHours = 8;
+
+    public const int MaxOfflineEarningsCapHours = 24 * 30;
+
+    /// <summary>The most hours of driving a closed game is paid for when it starts again.</summary>
+    public int OfflineEarningsCapHours { get; init; } = DefaultOfflineEarningsCapHours;
+
     /// <summary>Every web request fails as unreachable (for playing and testing without a network).</summary>
     public bool Offline { get; init; }
 

@@ -45,6 +45,7 @@ public static class SettingsReader
         new("--offer-service", nameof(GameSettings.OfferServiceBase), "URL", "the featured offers' base address", false),
         new("--config-service", nameof(GameSettings.ConfigServiceBase), "URL", "the remote configuration's base address", false),
         new("--analytics-service", nameof(GameSettings.AnalyticsServiceBase), "URL", "the analytics intake's base address (default: the config base)", false),
+        new("--offline-cap-hours", nameof(GameSettings.OfflineEarningsCapHours), "H", $"hours a closed game keeps earning with its drivers (0 to {GameSettings.MaxOfflineEarningsCapHours}; default {GameSettings.DefaultOfflineEarningsCapHours})", false, 0, GameSettings.MaxOfflineEarningsCapHours),
         new("--ads", nameof(GameSettings.Ads), "BOOL", "show ads (house videos and banners); off grants rewarded offers without a video", false),
         new("--scenario", nameof(GameSettings.Scenario), "NAME", "play a scripted scenario (build-loop, first-laps, save-load) and print its result as JSON", false),
         new("--scenario-phase", nameof(GameSettings.ScenarioPhase), "NAME", "save-load only: run one phase, build or reopen (default: both, the second as a new process)", false),

@@ -91,7 +91,7 @@ public sealed class NewCarController : GameSystem
             return;
         }
 
-        gm.RaiseCarLap(seconds);
+        gm.RaiseCarLap(seconds, this);
     }
 
     /// <summary>Gives the follower the board's track curve.</summary>

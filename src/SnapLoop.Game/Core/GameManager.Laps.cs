@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using SnapLoop.Game.Board;
+using SnapLoop.Game.Cars;
 using SnapLoop.Game.Economy;
+using SnapLoop.Game.Economy.WelcomeBack;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
@@ -85,6 +87,12 @@ public sealed partial class GameManager
 
     /// <summary>The lap time of the car whose lap is being paid, while its lap event runs.</summary>
     private float? carLapSeconds;
+
+    /// <summary>The car whose lap is being paid, while its lap event runs.</summary>
+    private NewCarController? carLapCar;
+
+    /// <summary>Learns what driven laps pay, to pay them while the game is closed.</summary>
+    public WelcomeBackTracker? welcomeBack;
     private bool barAnimating;
     private int barStepFrame;
     private double lapCoinsHideAt = double.NaN;
@@ -143,10 +151,12 @@ public sealed partial class GameManager
     /// Raises the lap event for a car's lap of <paramref name="seconds"/>: the lap is timed with the
     /// car's own clock, not with <see cref="timer"/>, so cars never share a lap time.
     /// </summary>
-    public void RaiseCarLap(float seconds)
+    public void RaiseCarLap(float seconds, NewCarController? car = null)
     {
         var outer = carLapSeconds;
+        var outerCar = carLapCar;
         carLapSeconds = seconds;
+        carLapCar = car;
         try
         {
             eventsManager?.OnCompletedLapEvent?.Raise();
@@ -154,6 +164,7 @@ public sealed partial class GameManager
         finally
         {
             carLapSeconds = outer;
+            carLapCar = outerCar;
         }
     }
 
@@ -225,6 +236,7 @@ public sealed partial class GameManager
         }
 
         coinsManager?.AddCoin(Cut(coins));
+        welcomeBack?.LapPaid(carLapCar, lapSeconds, Cut(coins));
         if (CoinText.IsAlive())
         {
             var paid = CoinText.BeginText();

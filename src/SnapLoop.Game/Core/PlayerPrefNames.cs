@@ -96,4 +96,13 @@ public static class PlayerPrefNames
 
     /// <summary>A car's driver on a map: car + "_DriverBought_" + map.</summary>
     public static string DriverOnMap(string carName, string mapName) => carName + DriverBought + mapName;
+
+    /// <summary>Per map: when the game last ran, in whole seconds since 2000-01-01 UTC.</summary>
+    public const string WelcomeBackLastSeenIn = "WelcomeBack_LastSeen_";
+
+    /// <summary>Per map: laps an hour of all the cars a driver drove, as last measured.</summary>
+    public const string WelcomeBackLapsPerHourIn = "WelcomeBack_LapsPerHour_";
+
+    /// <summary>Per map: coins a lap paid while a driver drove, as last measured.</summary>
+    public const string WelcomeBackCoinsPerLapIn = "WelcomeBack_CoinsPerLap_";
 }
