@@ -20,9 +20,10 @@ namespace SnapLoop.Game.Tests.Cars;
 /// </summary>
 internal sealed class CarTrack : IDisposable
 {
-    public CarTrack(bool build = true, GameOptions? options = null)
+    /// <param name="host">The host's options: a data folder with a SQLite store makes a second track on it a relaunch.</param>
+    public CarTrack(bool build = true, GameOptions? options = null, GameHostOptions? host = null)
     {
-        Host = new GameHost();
+        Host = new GameHost(host ?? new GameHostOptions());
         var game = SnapLoopGame.Compose(World, options);
         Events = game.Events;
         Config = game.Config!;
