@@ -75,12 +75,24 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--fps", "-1")]
     [InlineData("--speed", "2")]
     [InlineData("--frames", null)]
+    [InlineData("--offline-cap-hours", "-1")]
+    [InlineData("--offline-cap-hours", "2.5")]
+    [InlineData("--offline-cap-hours", "100000")]
     public void Settings_that_cannot_be_used_are_refused_with_a_message(string flag, string? value)
     {
         string[] args = value is null ? [flag] : [flag, value];
 
         var e = Assert.Throws<SettingsException>(() => SettingsReader.Read(args, new Dictionary<string, string?>()));
         Assert.Contains(flag.TrimStart('-'), e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 8)]
+    [InlineData(new[] { "--offline-cap-hours", "3" }, 3)]
+    [InlineData(new[] { "--offline-cap-hours=0" }, 0)]
+    public void The_offline_earnings_cap_is_eight_hours_unless_set(string[] args, int hours)
+    {
+        Assert.Equal(hours, SettingsReader.Read(args, new Dictionary<string, string?>()).OfflineEarningsCapHours);
     }
 
     [Fact]
