@@ -11,6 +11,7 @@ namespace SnapLoop.Game.Tests.Economy.WelcomeBack;
 /// A session drives laps on one data folder and closes; a second world on the same folder, its
 /// clock moved on (or back), is the game started again.
 /// </summary>
+[Collection(BoardCollection.Name)]
 public sealed class WelcomeBackTests : IDisposable
 {
     private static readonly DateTimeOffset Start = new(2026, 3, 1, 9, 0, 0, TimeSpan.Zero);
