@@ -32,4 +32,7 @@ public sealed class GameOptions
 
     /// <summary>Whether the configuration manager is made; off only to see the game without one.</summary>
     public bool Configuration { get; init; } = true;
+
+    /// <summary>How long the loading screen stands before the menu opens.</summary>
+    public float LoadingSeconds { get; init; } = Frontend.MainMenu.SelectScene.DefaultLoadingSeconds;
 }

@@ -157,6 +157,7 @@ internal sealed class WorldBuilder
                 Reachability = new FixedReachability(!settings.Offline),
                 Endpoints = EndpointsFor(settings, EmbeddedAddress()),
                 Ads = settings.Ads,
+                LoadingSeconds = settings.LoadingSeconds,
             });
             world = made;
         }
