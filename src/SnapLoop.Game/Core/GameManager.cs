@@ -484,7 +484,7 @@ public sealed partial class GameManager : GameSystem
         audioManager?.PlaySFX(audioManager.clickSFX);
         StopRoutine(adTimerRoutine);
         adTimerRoutine = null;
-        World.Scenes.LoadScene(ScenesManager.BoardReturnScene ?? World.Scenes.ActiveScene.Name);
+        World.Scenes.LoadScene(ScenesManager.BoardReturnScene is { Length: > 0 } back ? back : World.Scenes.ActiveScene.Name);
         BacktoMaps = true;
         trackPieces.Clear();
 

@@ -23,10 +23,10 @@ public sealed class ScenesManager : GameSystem
     public SceneObject? ARObject;
 
     /// <summary>
-    /// The scene a board goes back to (the menu, which opens on the world map); unset, the board
+    /// The scene a board goes back to (the menu, which opens on the world map); empty, the board
     /// reloads itself, as it does when it is played on its own.
     /// </summary>
-    public static string? BoardReturnScene;
+    public static string BoardReturnScene = string.Empty;
 
     /// <summary>Loads the scene of that name at the end of the frame.</summary>
     public void SwitchMode(string SceneName) => SwitchMode(World, SceneName);

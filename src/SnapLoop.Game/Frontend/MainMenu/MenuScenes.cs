@@ -15,9 +15,12 @@ namespace SnapLoop.Game.Frontend.MainMenu;
 public static class MenuScenes
 {
     public const string LoadingSceneName = "Loading";
-    public const int LoadingBuildIndex = 0;
+
+    /// <summary>Clear of the low numbers, which test beds give scenes of their own: these scenes are opened by name.</summary>
+    public const int LoadingBuildIndex = 30;
+
     public const string MenuSceneName = "Menu";
-    public const int MenuBuildIndex = 2;
+    public const int MenuBuildIndex = 31;
 
     public const string GameTitle = "SnapLoop";
     public const string Tagline = "Snap the pieces, close the loop, race!";
@@ -102,13 +105,24 @@ public static class MenuScenes
         var quit = MenuButton(screen.Transform, QuitButtonName, "Quit", Theme.Red, 180f);
         quit.onClick.AddListener(menu.AskToQuit);
 
-        var confirm = Theme.Dialogue(canvas.Transform, QuitConfirmName, new Vector2(560, 280), QuitQuestion, "Close Quit Confirm");
+        // The question dims the menu behind it, so its Quit is not mistaken for the menu's.
+        var backdrop = UiFactory.CreateImage(canvas.Transform, QuitConfirmName, Theme.NoticeBackdrop);
+        backdrop.GetComponent<RectTransform>()!.Stretch();
+        var confirm = Theme.Dialogue(backdrop.Transform, "Quit Question", new Vector2(560, 280), QuitQuestion, "Close Quit Confirm");
         var yes = Theme.Button(confirm.Transform, QuitYesName, "Quit", Theme.Red, new Vector2(200, 80));
         yes.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-115f, 60f);
         yes.onClick.AddListener(menu.Quit);
         var no = Theme.Button(confirm.Transform, QuitNoName, "Stay", Theme.Green, new Vector2(200, 80));
         no.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(115f, 60f);
-        var confirmObject = confirm.SceneObject;
+        var confirmObject = backdrop.SceneObject;
+        var panel = confirm.SceneObject;
+
+        // The X hides its own panel; the backdrop goes with it and the panel is ready for the next question.
+        confirm.GetComponentInChildren<Button>()!.onClick.AddListener(() =>
+        {
+            confirmObject.SetActive(false);
+            panel.SetActive(true);
+        });
         no.onClick.AddListener(() => confirmObject.SetActive(false));
         confirmObject.SetActive(false);
 

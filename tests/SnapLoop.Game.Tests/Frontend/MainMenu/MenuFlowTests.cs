@@ -102,6 +102,10 @@ public sealed class MenuFlowTests
         Assert.False(confirm.ActiveSelf);
         Assert.False(QuitRequest.Of(bed.World).Requested);
 
+        // The X puts the question away too, and it comes back whole.
+        bed.Press(MenuScenes.QuitButtonName);
+        bed.Press("Close Quit Confirm");
+        Assert.False(confirm.ActiveSelf);
         bed.Press(MenuScenes.QuitButtonName);
         bed.Press(MenuScenes.QuitYesName);
         Assert.True(QuitRequest.Of(bed.World).Requested);
