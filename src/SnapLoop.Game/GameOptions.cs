@@ -35,4 +35,6 @@ public sealed class GameOptions
 
     /// <summary>The most hours of driving a closed game is paid for when it starts again.</summary>
     public int OfflineEarningsCapHours { get; init; } = Economy.WelcomeBack.WelcomeBackSettings.DefaultCapHours;
+    /// <summary>How long the loading screen stands before the menu opens.</summary>
+    public float LoadingSeconds { get; init; } = Frontend.MainMenu.SelectScene.DefaultLoadingSeconds;
 }

@@ -6,6 +6,7 @@ using SnapLoop.Game.Content.Meshes;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Demos;
 using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Frontend.MainMenu;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Timing;
 using SnapLoop.Game.Track;
@@ -20,7 +21,7 @@ namespace SnapLoop.Game;
 public static class SnapLoopGame
 {
     /// <summary>The scenes <see cref="Compose"/> registers, known before any world is built.</summary>
-    public static readonly string[] SceneNames = [PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name];
+    public static readonly string[] SceneNames = [MenuScenes.LoadingSceneName, MenuScenes.MenuSceneName, PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name];
 
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
@@ -89,6 +90,7 @@ public static class SnapLoopGame
         UiGalleryScene.Register(world);
         PlayableBoard.RegisterScene(world, events);
         WorldMapScene.Register(world);
+        MenuScenes.Register(world, options.LoadingSeconds);
 
         TrackPieceTemplates.Register(world, events, PieceMeshes.Build);
         CarTemplates.Register(world);

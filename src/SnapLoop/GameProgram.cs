@@ -4,6 +4,7 @@ using SnapLoop.Game.Board;
 using SnapLoop.Game.Content.Sound;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Frontend.MainMenu;
 using SnapLoop.Game.Scenarios;
 using SnapLoop.Game.Services;
 using SnapLoop.Platform.Audio;
@@ -254,14 +255,14 @@ public static class GameProgram
         }
 
         var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
-        if (scenario is not null && settings.Scene != PlayableBoard.SceneName)
+        if (scenario is not null && settings.StartScene != PlayableBoard.SceneName)
         {
-            return Refuse($"The {scenario} scenario plays on the {PlayableBoard.SceneName} scene; '{settings.Scene}' was asked for.");
+            return Refuse($"The {scenario} scenario plays on the {PlayableBoard.SceneName} scene; '{settings.StartScene}' was asked for.");
         }
 
-        if (Array.IndexOf(Game.SnapLoopGame.SceneNames, settings.Scene) < 0)
+        if (Array.IndexOf(Game.SnapLoopGame.SceneNames, settings.StartScene) < 0)
         {
-            return Refuse($"No scene named '{settings.Scene}'. Scenes: {string.Join(", ", Game.SnapLoopGame.SceneNames)}.");
+            return Refuse($"No scene named '{settings.StartScene}'. Scenes: {string.Join(", ", Game.SnapLoopGame.SceneNames)}.");
         }
 
         chores.StartingUp();
@@ -345,7 +346,9 @@ public static class GameProgram
                 return code;
             }
 
-            world.Scenes.LoadSceneNow(settings.Scene);
+            // A board started on its own goes back to the menu's world map too, as in the whole game.
+            ScenesManager.BoardReturnScene = MenuScenes.MenuSceneName;
+            world.Scenes.LoadSceneNow(settings.StartScene);
             var frames = settings.Frames ?? (settings.Headless ? GameSettings.DefaultHeadlessFrames : (int?)null);
             var wall = Stopwatch.StartNew();
             var ran = settings.Headless ? RunHeadless(world, backend, frames!.Value, settings.Screenshot is not null, chores) : RunWindow(world, backend, frames, settings.Screenshot is not null, chores);
@@ -353,7 +356,7 @@ public static class GameProgram
             if (settings.Headless)
             {
                 var summary = string.Create(CultureInfo.InvariantCulture,
-                    $"SnapLoop headless: {ran} frames of '{settings.Scene}', game time {world.Time.TimeAsDouble:0.00} s, wall {wall.Elapsed.TotalMilliseconds:0} ms, {world.Graphics.RendererCount} renderers, {backend.Stats.DrawCalls} draw calls a frame, {world.ErrorCount} errors");
+                    $"SnapLoop headless: {ran} frames of '{settings.StartScene}', game time {world.Time.TimeAsDouble:0.00} s, wall {wall.Elapsed.TotalMilliseconds:0} ms, {world.Graphics.RendererCount} renderers, {backend.Stats.DrawCalls} draw calls a frame, {world.ErrorCount} errors");
                 EngineLog.Print(shotWritten ? $"{summary}, screenshot {settings.Screenshot}" : summary);
             }
 
@@ -396,7 +399,7 @@ public static class GameProgram
             BuildLoopScenario.StockFor(world);
         }
 
-        world.Scenes.LoadSceneNow(settings.Scene);
+        world.Scenes.LoadSceneNow(settings.StartScene);
         var holder = world.CreateObject("Scenario");
         Func<bool> done;
         Func<bool> succeeded;
@@ -561,7 +564,7 @@ public static class GameProgram
             world.Step(now - last);
             last = now;
             count++;
-            if (chores.AfterFrame(count) || world.Input.CloseRequested || (world.Input.GetKeyDown(Key.Escape) && world.FindObjectOfType<QuitOnEscape>() is not null))
+            if (chores.AfterFrame(count) || world.Input.CloseRequested || QuitRequest.Of(world).Requested || (world.Input.GetKeyDown(Key.Escape) && world.FindObjectOfType<QuitOnEscape>() is not null))
             {
                 break;
             }

@@ -14,7 +14,21 @@ public sealed record GameSettings
     /// <summary>Write the last frame here as PNG.</summary>
     public string? Screenshot { get; init; }
 
-    public string Scene { get; init; } = "Board";
+    /// <summary>The scene asked for; unset, <see cref="StartScene"/> picks it.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>The scene the game starts in: the one asked for, else a scenario's board, else the loading screen.</summary>
+    public string StartScene => Scene ?? (string.IsNullOrEmpty(Scenario) ? LoadingScene : BoardScene);
+
+    public const string LoadingScene = "Loading";
+    public const string BoardScene = "Board";
+
+    /// <summary>How long the loading screen stands before the menu opens, in whole seconds.</summary>
+    public int LoadingSeconds { get; init; } = DefaultLoadingSeconds;
+
+    public const int DefaultLoadingSeconds = 9;
+
+    public const int MaxLoadingSeconds = 600;
 
     /// <summary>A scripted scenario to play on its scene (build-loop, first-laps); its JSON result line is printed.</summary>
     public string? Scenario { get; init; }

@@ -158,6 +158,7 @@ internal sealed class WorldBuilder
                 Endpoints = EndpointsFor(settings, EmbeddedAddress()),
                 Ads = settings.Ads,
                 OfflineEarningsCapHours = settings.OfflineEarningsCapHours,
+                LoadingSeconds = settings.LoadingSeconds,
             });
             world = made;
         }

@@ -7,14 +7,15 @@ public sealed class SettingsTests : IDisposable
     public SettingsTests() => Directory.CreateDirectory(folder);
 
     [Fact]
-    public void Defaults_open_a_window_of_1280_by_720_on_the_board_in_the_application_data_folder()
+    public void Defaults_open_a_window_of_1280_by_720_on_the_loading_screen_in_the_application_data_folder()
     {
         var s = SettingsReader.Read([], new Dictionary<string, string?>());
 
         Assert.False(s.Headless);
         Assert.Null(s.Frames);
         Assert.Equal((1280, 720, 60, true), (s.Width, s.Height, s.TargetFps, s.Vsync));
-        Assert.Equal("Board", s.Scene);
+        Assert.Null(s.Scene);
+        Assert.Equal(("Loading", 9), (s.StartScene, s.LoadingSeconds));
         Assert.Null(s.Scenario);
         Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "SnapLoop"), s.DataDir);
     }
@@ -70,6 +71,21 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new string[0], "Loading", 9)]
+    [InlineData(new[] { "--loading-seconds", "2" }, "Loading", 2)]
+    [InlineData(new[] { "--loading-seconds", "0", "--scene", "WorldMap" }, "WorldMap", 0)]
+    [InlineData(new[] { "--scenario", "build-loop" }, "Board", 9)]
+    [InlineData(new[] { "--scenario", "build-loop", "--scene", "Menu" }, "Menu", 9)]
+    public void The_start_scene_is_the_one_asked_for_else_a_scenarios_board_else_the_loading_screen(string[] args, string scene, int seconds)
+    {
+        var s = SettingsReader.Read(args, new Dictionary<string, string?>());
+        Assert.Equal((scene, seconds), (s.StartScene, s.LoadingSeconds));
+    }
+
+    [Theory]
+    [InlineData("--loading-seconds", "-1")]
+    [InlineData("--loading-seconds", "601")]
+    [InlineData("--loading-seconds", "1.5")]
     [InlineData("--frames", "0")]
     [InlineData("--width", "10")]
     [InlineData("--fps", "-1")]

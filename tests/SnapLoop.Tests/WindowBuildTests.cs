@@ -16,7 +16,7 @@ public sealed class WindowBuildTests : IDisposable
     public async Task A_curve_dragged_with_the_mouse_from_the_palette_onto_the_start_piece_snaps_and_leaves_the_stock_one_lower()
     {
         using var pointer = await DisplayPointerLock.AcquireAsync(TimeSpan.FromMinutes(3));
-        await using var game = GameRun.Start("--data-dir", folder, "--fps", "60", "--mute", "--ready-file", ReadyPath);
+        await using var game = GameRun.Start("--scene", "Board", "--data-dir", folder, "--fps", "60", "--mute", "--ready-file", ReadyPath);
         var window = await WaitForFirstFrame(game);
 
         // The third palette icon (Curve_Left, after the two straights) to just past the start piece's open end.

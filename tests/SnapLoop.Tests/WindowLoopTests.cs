@@ -45,7 +45,7 @@ public sealed class WindowLoopTests : IDisposable
         using var pointer = await DisplayPointerLock.AcquireAsync(TimeSpan.FromMinutes(3));
 
         using var game = Process.Start(new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "SnapLoop"),
-            ["--data-dir", folder, "--offline", "--mute", "--fps", "60", "--width", $"{Width}", "--height", $"{Height}"])
+            ["--scene", "Board", "--data-dir", folder, "--offline", "--mute", "--fps", "60", "--width", $"{Width}", "--height", $"{Height}"])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

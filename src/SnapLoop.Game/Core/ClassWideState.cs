@@ -16,6 +16,7 @@ public static class ClassWideState
         GameManager.MapName = string.Empty;
         GameManager.UIOpen = false;
         GameManager.BacktoMaps = false;
+        Frontend.ScenesManager.BoardReturnScene = string.Empty;
         GameManager.IsDragCamera = false;
         GameManager.IsGameplayStore = false;
         GameManager.IsDialogue = false;

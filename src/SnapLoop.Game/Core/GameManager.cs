@@ -2,6 +2,7 @@ using System.Numerics;
 using SnapLoop.Game.Ads;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Cars;
+using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Storage;
@@ -483,14 +484,12 @@ public sealed partial class GameManager : GameSystem
         audioManager?.PlaySFX(audioManager.clickSFX);
         StopRoutine(adTimerRoutine);
         adTimerRoutine = null;
-        World.Scenes.LoadScene(World.Scenes.ActiveScene.Name);
+        World.Scenes.LoadScene(ScenesManager.BoardReturnScene is { Length: > 0 } back ? back : World.Scenes.ActiveScene.Name);
         BacktoMaps = true;
         trackPieces.Clear();
-        var audio = audioManager;
-        if (audio.IsAlive())
-        {
-            World.Destroy(audio.SceneObject);
-        }
+
+        // The audio manager outlives scene loads and no scene makes another: it stays, and the
+        // music playing carries on.
 
         var minutes = RemoteConfigManager.Instance.Of(World)?.ADPeriodInMinutes ?? 0;
         var period = minutes > 0 ? minutes * 60f : 120f;

@@ -22,6 +22,23 @@ public sealed class ScenesManager : GameSystem
     /// <summary>The AR scene's root, hidden when the game switches to the board.</summary>
     public SceneObject? ARObject;
 
+    /// <summary>
+    /// The scene a board goes back to (the menu, which opens on the world map); empty, the board
+    /// reloads itself, as it does when it is played on its own.
+    /// </summary>
+    public static string BoardReturnScene = string.Empty;
+
+    /// <summary>Loads the scene of that name at the end of the frame.</summary>
+    public void SwitchMode(string SceneName) => SwitchMode(World, SceneName);
+
+    /// <summary>Loads the scene of that name at the end of the frame, for callers without a scenes manager of their own.</summary>
+    public static void SwitchMode(World world, string sceneName)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        DebugLogger.LogMessage("Switching to the scene " + sceneName);
+        world.Scenes.LoadScene(sceneName);
+    }
+
     /// <summary>Switches to the board part of the scene: the board shown, the AR root hidden (the index names the board scene and is not needed).</summary>
     public void LoadScene(int index)
     {
