@@ -3,6 +3,7 @@ using System.Text.Json;
 using SnapLoop.Game.Analytics;
 using SnapLoop.Game.Services;
 using SnapLoop.Platform.Diagnostics;
+using SnapLoop.Tests.Shared;
 
 namespace SnapLoop.Game.Tests.Analytics;
 

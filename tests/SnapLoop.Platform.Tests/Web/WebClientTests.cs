@@ -2,6 +2,7 @@ using System.Diagnostics;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.Web;
+using SnapLoop.Tests.Shared;
 
 namespace SnapLoop.Platform.Tests.Web;
 

@@ -2,10 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace SnapLoop.Platform.Tests.Web;
+namespace SnapLoop.Tests.Shared;
 
 /// <summary>
-/// A tiny HTTP/1.1 server on 127.0.0.1 for web client tests. The handler gets the method, path and
+/// A tiny HTTP/1.1 server on 127.0.0.1 for the web client and analytics sender tests. The handler gets the method, path and
 /// body and returns a status and body; returning null holds the connection open without answering.
 /// </summary>
 internal sealed class LoopbackHttpServer : IDisposable
