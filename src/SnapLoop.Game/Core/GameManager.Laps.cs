@@ -120,6 +120,11 @@ public sealed partial class GameManager
     public void LoadLevelState()
     {
         levelStateLoaded = true;
+        if (!string.Equals(MapName, PlayerPrefNames.FirstMapName, StringComparison.Ordinal))
+        {
+            Frontend.FirstTimeLoad.GiveIslandStartingValues(World, MapName);
+        }
+
         var prefs = World.Prefs;
         PlayerLevel = prefs.GetInt(PlayerPrefNames.CurrentPlayerLevel);
         ExperienceNeededForNextLevel = prefs.GetFloat(MapKey(PlayerPrefNames.ExperienceNeededForNextLevelIn));

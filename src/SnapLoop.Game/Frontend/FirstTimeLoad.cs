@@ -61,15 +61,28 @@ public static class FirstTimeLoad
         prefs.SetInt(PlayerPrefNames.FirstTimeLoaded, 1);
         GameManager.MapName = PlayerPrefNames.FirstMapName;
         var map = GameManager.MapName;
-        var progressions = EconomyConfig.IncrementalProperties(world);
         SetIntIfMissing(prefs, PlayerPrefNames.CurrentPlayerLevel, 1);
+        GiveIslandStartingValues(world, map);
+        DebugLogger.LogMessage(map + " Name of the map");
+    }
+
+    /// <summary>
+    /// An island's own starting values (its level bar, upgrade costs, experience target and level
+    /// reward), each only where it is missing. The first island gets them at first launch; every
+    /// other island the first time its board opens, so a bought island does not start on a bar of
+    /// "0 / 0" and free upgrades.
+    /// </summary>
+    public static void GiveIslandStartingValues(World world, string map)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var prefs = world.Prefs;
+        var progressions = EconomyConfig.IncrementalProperties(world);
         SetFloatIfMissing(prefs, PlayerPrefNames.ForMap(PlayerPrefNames.LevelBarValueIn, map), 0f);
         SetFloatIfMissing(prefs, PlayerPrefNames.ForMap(PlayerPrefNames.UpdateProgressBarValueIn, map), 0f);
         SetIntIfMissing(prefs, PlayerPrefNames.ForMap(PlayerPrefNames.EarningUpgradeCostIn, map), GameManager.Cut(progressions.IncomeUpgradeCost.Base));
         SetIntIfMissing(prefs, PlayerPrefNames.ForMap(PlayerPrefNames.SpeedUpgradeCostIn, map), GameManager.Cut(progressions.SpeedUpgradeCost.Base));
         SetFloatIfMissing(prefs, PlayerPrefNames.ForMap(PlayerPrefNames.ExperienceNeededForNextLevelIn, map), GameManager.Cut(progressions.LevelUpExperienceNeeded.Base));
         SetIntIfMissing(prefs, PlayerPrefNames.ForMap(PlayerPrefNames.CoinEarningPerLevelIn, map), GameManager.Cut(progressions.LevelCoinReward.Base));
-        DebugLogger.LogMessage(map + " Name of the map");
     }
 
     private static void SetIntIfMissing(Platform.Storage.PrefStore prefs, string key, int value)

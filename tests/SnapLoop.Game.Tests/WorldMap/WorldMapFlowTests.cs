@@ -1,6 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Economy;
 using SnapLoop.Game.WorldMap;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Storage;
@@ -310,6 +311,23 @@ public sealed class WorldMapFlowTests
         Assert.Equal("Map 1", GameManager.MapName);
         Assert.Equal(PlayableBoard.SceneName, bed.World.Scenes.ActiveScene.Name);
         Assert.NotNull(bed.World.FindObjectOfType<GameManager>());
+    }
+
+    [Fact]
+    public void A_bought_island_opens_on_its_own_starting_level_values_not_an_empty_bar()
+    {
+        using var bed = new WorldMapBed(WorldMapBed.Seeded(0, 3, "Map 2", IslandStates.Under_Construction), loadBoard: true);
+        bed.Centre(1);
+        bed.Host.Click(bed.Button(WorldMapScene.PlayButtonName));
+        bed.Host.Step(3);
+
+        Assert.Equal("Map 2", GameManager.MapName);
+        var gm = bed.World.FindObjectOfType<GameManager>()!;
+        gm.EnsureLevelState();
+        var progressions = EconomyConfig.IncrementalProperties(bed.World);
+        Assert.Equal(GameManager.Cut(progressions.LevelUpExperienceNeeded.Base), gm.ExperienceNeededForNextLevel);
+        Assert.Equal(GameManager.Cut(progressions.SpeedUpgradeCost.Base), bed.Prefs.GetInt(PlayerPrefNames.ForMap(PlayerPrefNames.SpeedUpgradeCostIn, "Map 2")));
+        Assert.False(bed.Prefs.HasKey(PlayerPrefNames.ForMap(PlayerPrefNames.SpeedUpgradeCostIn, "Map 3")), "only the island opened gets its values");
     }
 
     [Fact]
