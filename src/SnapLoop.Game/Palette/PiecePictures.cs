@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using SnapLoop.Game.Content;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
@@ -26,71 +27,30 @@ public sealed class PiecePictures
     /// <summary>New pictures one frame may render when the caller can wait (a palette page's worth).</summary>
     public const int PerFrame = 4;
 
-    private readonly World world;
-    private readonly Dictionary<(string Name, Vector3 View, Color Background), Picture> made = new();
-    private int budgetFrame = -1;
-    private int budgetLeft;
+    private readonly PictureCache cache;
 
-    private PiecePictures(World world) => this.world = world;
+    // The copy is marked temporary so the board forgets it joined its piece list.
+    private PiecePictures(World world) => cache = new PictureCache(world, Width, Height, PerFrame, static copy =>
+    {
+        if (copy.GetComponent<TrackPiece>() is { } piece)
+        {
+            piece.isTemporary = true;
+        }
+    });
 
     public static PiecePictures For(World world) => world.GetService(static w => new PiecePictures(w));
 
     /// <summary>Pictures rendered so far (each once).</summary>
-    public int Rendered { get; private set; }
+    public int Rendered => cache.Rendered;
 
     /// <summary>
     /// The template's picture if it is made or this frame may still make it; otherwise false, and
     /// the caller asks again on a later frame. A board's whole palette would otherwise be rendered
     /// in its first frame, before the player sees anything.
     /// </summary>
-    public bool TryOf(SceneObject template, Vector3 view, Color background, [NotNullWhen(true)] out Picture? picture)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        if (made.TryGetValue((template.Name, view, background), out picture))
-        {
-            return true;
-        }
+    public bool TryOf(SceneObject template, Vector3 view, Color background, [NotNullWhen(true)] out Picture? picture) =>
+        cache.TryOf(template, view, background, out picture);
 
-        var frame = world.Time.FrameCount;
-        if (frame != budgetFrame)
-        {
-            (budgetFrame, budgetLeft) = (frame, PerFrame);
-        }
-
-        if (budgetLeft == 0)
-        {
-            return false;
-        }
-
-        budgetLeft--;
-        picture = Of(template, view, background);
-        return true;
-    }
-
-    /// <summary>
-    /// The template's picture: a copy made far from the board at (1000, 1000, 1000), marked
-    /// temporary so the board forgets it, rendered, and destroyed.
-    /// </summary>
-    public Picture Of(SceneObject template, Vector3 view, Color background)
-    {
-        ArgumentNullException.ThrowIfNull(template);
-        var key = (template.Name, view, background);
-        if (made.TryGetValue(key, out var picture))
-        {
-            return picture;
-        }
-
-        var copy = world.Instantiate(template, new Vector3(1000f, 1000f, 1000f), Quaternion.Identity);
-        copy.Name = template.Name;
-        if (copy.GetComponent<TrackPiece>() is { } piece)
-        {
-            piece.isTemporary = true;
-        }
-
-        picture = world.Graphics.RenderPreview(copy, Width, Height, background, view);
-        world.Destroy(copy);
-        made[key] = picture;
-        Rendered++;
-        return picture;
-    }
+    /// <summary>The template's picture, rendered now if it is not made yet.</summary>
+    public Picture Of(SceneObject template, Vector3 view, Color background) => cache.Of(template, view, background);
 }

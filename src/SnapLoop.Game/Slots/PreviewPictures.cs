@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using SnapLoop.Game.Content;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
 
@@ -22,64 +23,21 @@ public sealed class PreviewPictures
     /// <summary>New pictures one frame may render when the caller can wait.</summary>
     public const int PerFrame = 2;
 
-    private readonly World world;
-    private readonly Dictionary<(string Name, Vector3 View, Color Background), Picture> made = new();
-    private int budgetFrame = -1;
-    private int budgetLeft;
+    private readonly PictureCache cache;
 
-    private PreviewPictures(World world) => this.world = world;
+    private PreviewPictures(World world) => cache = new PictureCache(world, Width, Height, PerFrame);
 
     public static PreviewPictures For(World world) => world.GetService(static w => new PreviewPictures(w));
 
-    public int Rendered { get; private set; }
+    public int Rendered => cache.Rendered;
 
     /// <summary>The item's picture if it is made or this frame may still make it; otherwise false, to ask again on a later frame.</summary>
-    public bool TryOf(SceneObject item, Vector3 view, Color background, [NotNullWhen(true)] out Picture? picture)
-    {
-        ArgumentNullException.ThrowIfNull(item);
-        if (made.TryGetValue((item.Name, view, background), out picture))
-        {
-            return true;
-        }
+    public bool TryOf(SceneObject item, Vector3 view, Color background, [NotNullWhen(true)] out Picture? picture) =>
+        cache.TryOf(item, view, background, out picture);
 
-        var frame = world.Time.FrameCount;
-        if (frame != budgetFrame)
-        {
-            (budgetFrame, budgetLeft) = (frame, PerFrame);
-        }
-
-        if (budgetLeft == 0)
-        {
-            return false;
-        }
-
-        budgetLeft--;
-        picture = Of(item, view, background);
-        return true;
-    }
-
-    /// <summary>The item's picture: a copy made far from the board, rendered and destroyed.</summary>
-    public Picture Of(SceneObject item, Vector3 view, Color background, int width = Width, int height = Height)
-    {
-        ArgumentNullException.ThrowIfNull(item);
-        var key = (item.Name, view, background);
-        if (width == Width && height == Height && made.TryGetValue(key, out var picture))
-        {
-            return picture;
-        }
-
-        var copy = world.Instantiate(item, new Vector3(1000f, 1000f, 1000f), Quaternion.Identity);
-        copy.Name = item.Name;
-        picture = world.Graphics.RenderPreview(copy, width, height, background, view);
-        world.Destroy(copy);
-        if (width == Width && height == Height)
-        {
-            made[key] = picture;
-            Rendered++;
-        }
-
-        return picture;
-    }
+    /// <summary>The item's picture: at the cards' size it is kept, at any other it is rendered now and not kept.</summary>
+    public Picture Of(SceneObject item, Vector3 view, Color background, int width = Width, int height = Height) =>
+        width == Width && height == Height ? cache.Of(item, view, background) : cache.Render(item, view, background, width, height);
 
     /// <summary>Shows a picture on an image, whole and centred.</summary>
     public static void Show(SnapLoop.Platform.UI.Image image, Picture picture)
