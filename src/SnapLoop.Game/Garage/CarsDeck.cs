@@ -54,8 +54,7 @@ public sealed class CarsDeck : Component
     public SceneObject? pageBadge;
 
     private readonly List<SceneObject> pages = new();
-    private int shownPage = -1;
-    private int shownPages = -1;
+    private PageCount pageCount = new();
 
     public IReadOnlyList<SceneObject> Pages => pages;
 
@@ -94,7 +93,7 @@ public sealed class CarsDeck : Component
         pages.Clear();
         currentLevelCount = 0;
         count = 0;
-        shownPages = -1;
+        pageCount.Forget();
     }
 
     protected override void Update()
@@ -104,16 +103,7 @@ public sealed class CarsDeck : Component
             return;
         }
 
-        var page = Swiper?.currentPage ?? 1;
-        if (page == shownPage && pages.Count == shownPages)
-        {
-            return;
-        }
-
-        shownPage = page;
-        shownPages = pages.Count;
-        (pageBadge ?? pageLabel.SceneObject).SetActive(pages.Count > 1);
-        pageLabel.text = page.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + pages.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        pageCount.Show(pageLabel, Swiper?.currentPage ?? 1, pages.Count, pageBadge);
     }
 
     /// <summary>

@@ -54,8 +54,7 @@ public sealed class PiecesList : GameSystem
 
     private readonly List<SceneObject> keptKinds = new();
     private bool reflowPending;
-    private int shownPage = -1;
-    private int shownPages = -1;
+    private PageCount pageCount = new();
 
     protected override void OnEnable()
     {
@@ -136,7 +135,7 @@ public sealed class PiecesList : GameSystem
         tempPenal.Clear();
         currentLevelCount = 0;
         count = 0;
-        shownPages = -1;
+        pageCount.Forget();
     }
 
     private void ShowPage()
@@ -149,15 +148,7 @@ public sealed class PiecesList : GameSystem
         var pages = tempPenal.Count;
         var scroll = levelHolder?.GetComponentInParent<ScrollRect>(includeInactive: true);
         var page = Math.Clamp((scroll?.CurrentPage ?? 0) + 1, 1, Math.Max(1, pages));
-        if (page == shownPage && pages == shownPages)
-        {
-            return;
-        }
-
-        shownPage = page;
-        shownPages = pages;
-        pageLabel.SceneObject.SetActive(pages > 1);
-        pageLabel.text = page.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + pages.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        pageCount.Show(pageLabel, page, pages);
     }
 
     /// <summary>Response action of the undo hint: the player has learnt to undo.</summary>

@@ -49,8 +49,7 @@ public sealed class SavedSlots : GameSystem
 
     private readonly List<SceneObject> pages = new();
     private bool started;
-    private int shownPage = -1;
-    private int shownPages = -1;
+    private PageCount pageCount = new();
 
     public IReadOnlyList<SceneObject> Pages => pages;
 
@@ -84,16 +83,7 @@ public sealed class SavedSlots : GameSystem
             return;
         }
 
-        var page = Swiper?.currentPage ?? 1;
-        if (page == shownPage && pages.Count == shownPages)
-        {
-            return;
-        }
-
-        shownPage = page;
-        shownPages = pages.Count;
-        (pageBadge ?? pageLabel.SceneObject).SetActive(pages.Count > 1);
-        pageLabel.text = page.ToString(System.Globalization.CultureInfo.InvariantCulture) + " / " + pages.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        pageCount.Show(pageLabel, Swiper?.currentPage ?? 1, pages.Count, pageBadge);
     }
 
     /// <summary>The files of the tracks folder, by name; the folder is made when missing, and an unreadable one lists nothing.</summary>
@@ -189,6 +179,6 @@ public sealed class SavedSlots : GameSystem
 
         pages.Clear();
         currentFileCount = 0;
-        shownPages = -1;
+        pageCount.Forget();
     }
 }
