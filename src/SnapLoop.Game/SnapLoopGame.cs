@@ -25,7 +25,8 @@ public static class SnapLoopGame
 
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
-    /// install's, the outside services, the ads service and its manager, the configuration texts,
+    /// install's, the outside services, the ads service and its manager, the
+    /// welcome-back tracker, the configuration texts,
     /// the configuration manager, the featured-item feeds, the analytics manager and crash-reporter
     /// start-up, the event objects, the audio manager, the scenes, the piece and car templates. Nothing is
     /// loaded yet; the caller loads the scene it plays. A world is composed once.
@@ -74,6 +75,7 @@ public static class SnapLoopGame
         AdManager.Create(world, options.Ads ? LocalAdNetwork.Create(world) : null, options.Ads);
 
         world.SetService(new Economy.WelcomeBack.WelcomeBackSettings { OfflineEarningsCapHours = options.OfflineEarningsCapHours });
+        Economy.WelcomeBack.WelcomeBackTracker.Create(world);
         GameResources.RegisterTexts(world);
         var config = options.Configuration ? RemoteConfigManager.Create(world) : null;
         CreateFeeds(world);

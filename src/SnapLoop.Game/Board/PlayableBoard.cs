@@ -169,6 +169,11 @@ public static class PlayableBoard
 
         // Built last so it lies over every other dialogue the board opens with.
         gm.welcomeBack = Economy.WelcomeBack.WelcomeBackDialogue.Build(world, canvas.Transform);
+        if (gm.welcomeBack?.Dialogue is { } welcome && canvas.SceneObject.GetComponent<Frontend.MainMenu.BackOnEscape>() is { } escape)
+        {
+            // Esc puts the dialogue away; it does not leave the board behind it.
+            escape.covers = [.. escape.covers, welcome];
+        }
     }
 
     /// <summary>

@@ -97,8 +97,11 @@ public static class PlayerPrefNames
     /// <summary>A car's driver on a map: car + "_DriverBought_" + map.</summary>
     public static string DriverOnMap(string carName, string mapName) => carName + DriverBought + mapName;
 
-    /// <summary>Per map: when the game last ran, in whole seconds since 2000-01-01 UTC.</summary>
+    /// <summary>Per map, written by older versions: when that map's board last ran, in whole seconds since 2000-01-01 UTC; read once when the game-wide stamp is missing.</summary>
     public const string WelcomeBackLastSeenIn = "WelcomeBack_LastSeen_";
+
+    /// <summary>When the game last ran (whole seconds since 2000), written every few seconds on any screen and at exit.</summary>
+    public const string WelcomeBackLastSeen = "WelcomeBack_LastSeen";
 
     /// <summary>Per map: laps an hour of all the cars a driver drove, as last measured.</summary>
     public const string WelcomeBackLapsPerHourIn = "WelcomeBack_LapsPerHour_";

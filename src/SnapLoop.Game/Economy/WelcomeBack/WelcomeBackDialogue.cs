@@ -6,9 +6,10 @@ using SnapLoop.Platform.UI;
 namespace SnapLoop.Game.Economy.WelcomeBack;
 
 /// <summary>
-/// Builds the welcome-back dialogue over the whole board, with the tracker that opens it: a dimmed
-/// backdrop that keeps the board's controls from being pressed through it, and a paper panel with
-/// what the drivers earned and a Collect button. It starts hidden.
+/// Builds the welcome-back dialogue over a whole screen (the menu, or the board when the game starts
+/// on it) for the tracker that opens it: a dimmed backdrop that keeps the screen's controls from
+/// being pressed through it, and a paper panel with what the drivers earned and a Collect button.
+/// It starts hidden.
 /// </summary>
 public static class WelcomeBackDialogue
 {
@@ -18,7 +19,8 @@ public static class WelcomeBackDialogue
     public const string LineName = "Welcome Back Line";
     public const string Title = "Welcome back!";
 
-    public static WelcomeBackTracker Build(World world, Transform canvas)
+    /// <summary>The dialogue on this screen's canvas, given to the world's tracker; null (and nothing shown) in a world without one.</summary>
+    public static WelcomeBackTracker? Build(World world, Transform canvas)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(canvas);
@@ -34,18 +36,22 @@ public static class WelcomeBackDialogue
         var collect = Theme.Button(panel.Transform, CollectButtonName, "Collect", Theme.Green, new Vector2(220, 72));
         collect.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 120);
 
-        var trackerObject = world.CreateObject(nameof(WelcomeBackTracker));
-        var tracker = trackerObject.AddComponent<WelcomeBackTracker>();
-        tracker.Dialogue = backdrop.SceneObject;
-        tracker.Line = line;
-        collect.onClick.Add(tracker, nameof(WelcomeBackTracker.Collect));
-
         // The panel's own X hides the panel only; the whole dialogue goes with it.
-        panel.Transform.Find(CloseButtonName)?.GetComponent<Button>()?.onClick.Add(tracker, nameof(WelcomeBackTracker.Collect));
+        var close = panel.Transform.Find(CloseButtonName)?.GetComponent<Button>();
         backdrop.SceneObject.SetActive(false);
+        var tracker = WelcomeBackTracker.Of(world);
+        if (tracker is null)
+        {
+            return null;
+        }
+
+        collect.onClick.Add(tracker, nameof(WelcomeBackTracker.Collect));
+        close?.onClick.Add(tracker, nameof(WelcomeBackTracker.Collect));
+        backdrop.SceneObject.AddComponent<Frontend.Settings.CloseOnEscape>().Closed = tracker.Collect;
+        tracker.Attach(backdrop.SceneObject, line);
         return tracker;
     }
 
     /// <summary>The world's tracker, when its board has one.</summary>
-    public static WelcomeBackTracker? TrackerOf(World world) => world.FindObjectOfType<WelcomeBackTracker>();
+    public static WelcomeBackTracker? TrackerOf(World world) => WelcomeBackTracker.Of(world);
 }

@@ -130,6 +130,15 @@ public static class MenuScenes
         menu.GameScreen = map.Root;
         menu.QuitConfirm = confirmObject;
         menu.covers = [settings.Screen, map.Controller.NotEnoughCoinsDialogue!];
+
+        // What the drivers earned while the game was closed is the first thing the menu shows, over all of it.
+        var welcomeCanvas = UiFactory.CreateCanvas(world, "Welcome Back Canvas", 100);
+        welcomeCanvas.scaleMode = CanvasScaleMode.Expand;
+        if (Economy.WelcomeBack.WelcomeBackDialogue.Build(world, welcomeCanvas.Transform)?.Dialogue is { } welcome)
+        {
+            menu.covers = [.. menu.covers, welcome];
+        }
+
         menuObject.SetActive(true);
         return menu;
     }

@@ -92,11 +92,73 @@ public sealed class WelcomeBackTests : IDisposable
     public void The_last_seen_stamp_follows_the_clock_while_the_board_runs()
     {
         using var t = new CarTrack(build: false, host: HostAt(Start));
-        var key = WelcomeBackTracker.LastSeenKey(GameManager.MapName);
+        var key = PlayerPrefNames.WelcomeBackLastSeen;
         Assert.InRange(t.World.Prefs.GetInt(key), WelcomeBackTracker.ToStamp(Start), WelcomeBackTracker.ToStamp(Start) + 1);
         t.Host.Step((int)(WelcomeBackTracker.StampSeconds * 2.5 / t.Host.FrameSeconds));
         var now = WelcomeBackTracker.ToStamp(t.Host.Clock.GetUtcNow());
         Assert.InRange(t.World.Prefs.GetInt(key), now - WelcomeBackTracker.StampSeconds - 1, now);
+    }
+
+    [Fact]
+    public void A_game_started_from_its_loading_screen_shows_every_islands_earnings_on_the_menu_before_anything_else()
+    {
+        var session = DriveSession(driver: true);
+        using (var seed = Platform.Storage.SqlitePrefStore.OpenInFolder(folder))
+        {
+            // A second island whose drivers were measured in an earlier session.
+            seed.SetFloat(PlayerPrefNames.ForMap(PlayerPrefNames.WelcomeBackLapsPerHourIn, "Map 2"), 60f);
+            seed.SetFloat(PlayerPrefNames.ForMap(PlayerPrefNames.WelcomeBackCoinsPerLapIn, "Map 2"), 10f);
+        }
+
+        using var bed = new Frontend.MainMenu.MenuFlowBed(1f, HostAt(session.ClosedAt.AddHours(2)));
+        var tracker = WelcomeBackTracker.Of(bed.World)!;
+        var mapOneLaps = (long)Math.Floor(tracker.Paid.Away.TotalHours * session.LapsPerHour);
+        var mapTwoLaps = (long)Math.Floor(tracker.Paid.Away.TotalHours * 60);
+        Assert.Equal(mapOneLaps + mapTwoLaps, tracker.Paid.Laps);
+        Assert.Equal((long)Math.Floor(mapOneLaps * (double)session.CoinsPerLap) + (mapTwoLaps * 10), tracker.Paid.Coins);
+        Assert.Equal(session.Coins + tracker.Paid.Coins, bed.World.Prefs.GetInt(PlayerPrefNames.OwnedCoins));
+
+        bed.ToMenu();
+        var dialogue = tracker.Dialogue!;
+        Assert.True(dialogue.ActiveInHierarchy, "the menu opens with what was earned");
+        Assert.Equal(WelcomeBackText.Format(tracker.Paid), Find<Label>(dialogue, WelcomeBackDialogue.LineName).text);
+
+        // The menu's Play is behind it: a press there lands on the dialogue's backdrop.
+        var play = bed.World.FindObjectsOfType<Button>().Single(b => b.Name == SnapLoop.Game.Frontend.MainMenu.MenuScenes.PlayButtonName);
+        bed.Host.Click(play);
+        bed.Host.Step(60);
+        Assert.False(bed.Menu.MapShown);
+
+        // Esc puts it away without asking to quit; the next Esc asks.
+        bed.Escape();
+        Assert.False(dialogue.ActiveInHierarchy);
+        Assert.False(bed.Menu.QuitConfirm!.ActiveSelf);
+        bed.Escape();
+        Assert.True(bed.Menu.QuitConfirm!.ActiveSelf);
+
+        // The board opened later does not show it again, and pays nothing more.
+        bed.Escape();
+        bed.ToBoard();
+        Assert.False(bed.Board.welcomeBack!.Dialogue!.ActiveInHierarchy);
+        Assert.Equal(session.Coins + tracker.Paid.Coins, bed.World.Prefs.GetInt(PlayerPrefNames.OwnedCoins));
+    }
+
+    [Fact]
+    public void A_store_with_only_the_older_per_island_stamp_is_paid_from_it()
+    {
+        var away = Start.AddHours(-2);
+        using (var seed = Platform.Storage.SqlitePrefStore.OpenInFolder(folder))
+        {
+            seed.SetInt(WelcomeBackTracker.LastSeenKey("Map 1"), (int)WelcomeBackTracker.ToStamp(away.AddHours(-5)));
+            seed.SetInt(WelcomeBackTracker.LastSeenKey("Map 3"), (int)WelcomeBackTracker.ToStamp(away));
+            seed.SetFloat(PlayerPrefNames.ForMap(PlayerPrefNames.WelcomeBackLapsPerHourIn, "Map 1"), 30f);
+            seed.SetFloat(PlayerPrefNames.ForMap(PlayerPrefNames.WelcomeBackCoinsPerLapIn, "Map 1"), 4f);
+        }
+
+        using var back = Relaunch(Start, 8);
+        Assert.InRange(back.Game.welcomeBack!.Paid.Away, TimeSpan.FromHours(2), TimeSpan.FromHours(2) + TimeSpan.FromSeconds(1));
+        Assert.Equal(60, back.Game.welcomeBack!.Paid.Laps);
+        Assert.Equal(240, back.Game.welcomeBack!.Paid.Coins);
     }
 
     private static T Find<T>(Platform.Core.SceneObject root, string name) where T : Platform.Core.Component

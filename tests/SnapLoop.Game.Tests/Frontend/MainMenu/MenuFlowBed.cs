@@ -14,11 +14,11 @@ internal sealed class MenuFlowBed : IDisposable
 {
     private static readonly SoundBank Sounds = new(8000);
 
-    public MenuFlowBed(float loadingSeconds = 1f)
+    public MenuFlowBed(float loadingSeconds = 1f, GameHostOptions? host = null, int offlineCapHours = SnapLoop.Game.Economy.WelcomeBack.WelcomeBackSettings.DefaultCapHours)
     {
-        Host = new GameHost();
+        Host = new GameHost(host ?? new GameHostOptions());
         World.InputSource = Host.Input;
-        Audio = SnapLoopGame.Compose(World, new GameOptions { Sounds = Sounds, LoadingSeconds = loadingSeconds }).Audio!;
+        Audio = SnapLoopGame.Compose(World, new GameOptions { Sounds = Sounds, LoadingSeconds = loadingSeconds, OfflineEarningsCapHours = offlineCapHours }).Audio!;
         World.Scenes.LoadSceneNow(MenuScenes.LoadingSceneName);
         Host.Step();
     }
