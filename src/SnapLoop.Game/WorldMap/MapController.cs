@@ -489,7 +489,7 @@ public sealed class MapController : Carousel
     private void ShowPanel()
     {
         var island = CurrentIsland;
-        var look = island is null ? default : new PanelLook(island, island.mMyState, island.IsOffline, island.IsPurchasePending, island.Remaininghours, island.RemainingMinutes, island.RemainingTimer);
+        var look = island is null ? default : new PanelLook(island, island.mMyState, island.IsOffline, island.IsPurchasePending, island.Remaininghours, island.RemainingMinutes, island.RemainingTimer, World.Prefs.HasKey(island.MyName));
         if (look == shownPanel)
         {
             return;
@@ -521,8 +521,8 @@ public sealed class MapController : Carousel
             _ when look.Offline => MapProperties.NoNetworkMessage,
             IslandStates.Unlocked => look.Pending ? BuyingText : ForSaleText,
             IslandStates.Purchased => string.Format(CultureInfo.InvariantCulture, WaitText, MapProperties.CountdownText(look.Hours, look.Minutes, look.Seconds)),
-            IslandStates.Under_Construction => ReadyText,
-            _ => BuiltText,
+            // An island to play says what its board holds: a saved track, or nothing built yet.
+            _ => look.HasTrack ? BuiltText : ReadyText,
         });
     }
 
@@ -543,5 +543,5 @@ public sealed class MapController : Carousel
     }
 
     /// <summary>What the panel last showed.</summary>
-    private readonly record struct PanelLook(MapProperties? Island, IslandStates State, bool Offline, bool Pending, int Hours, int Minutes, int Seconds);
+    private readonly record struct PanelLook(MapProperties? Island, IslandStates State, bool Offline, bool Pending, int Hours, int Minutes, int Seconds, bool HasTrack);
 }

@@ -30,6 +30,24 @@ public sealed class WorldMapFlowTests
     private static string TimerText(MapProperties island) => island.mTimerText!.Text;
 
     [Theory]
+    [InlineData(false, MapController.ReadyText)]
+    [InlineData(true, MapController.BuiltText)]
+    public void An_island_to_play_says_whether_its_board_holds_a_saved_track(bool saved, string text)
+    {
+        // A new install's first island is open to play but has nothing built on it.
+        using var bed = new WorldMapBed(prefs =>
+        {
+            if (saved)
+            {
+                prefs.SetString(PlayerPrefNames.FirstMapName, "<track/>");
+            }
+        });
+        bed.Centre(0);
+        bed.Host.Step(2);
+        Assert.Equal(text, bed.Map.StateText!.text);
+    }
+
+    [Theory]
     [InlineData(750, true)]
     [InlineData(749, false)]
     public void Buying_takes_exactly_the_price_and_one_coin_short_is_refused_with_the_shortfall_shown(int coins, bool bought)

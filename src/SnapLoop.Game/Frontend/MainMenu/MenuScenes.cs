@@ -158,6 +158,13 @@ public static class MenuScenes
         var escape = canvas.SceneObject.AddComponent<BackOnEscape>();
         escape.Back = game.BackToMenu;
         escape.covers = screens.covers;
+
+        // The closed-track panel asks Save or Continue: Esc does not walk away from the question.
+        if (game.ClosedTrackPanel is { } closedTrack)
+        {
+            escape.covers = [.. escape.covers, closedTrack];
+        }
+
         return button;
     }
 

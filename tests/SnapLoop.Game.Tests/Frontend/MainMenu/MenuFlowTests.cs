@@ -112,6 +112,25 @@ public sealed class MenuFlowTests
     }
 
     [Fact]
+    public void Esc_does_not_leave_the_board_while_the_closed_track_panel_asks_save_or_continue()
+    {
+        using var bed = new MenuFlowBed();
+        bed.ToBoard();
+        var panel = bed.Board.ClosedTrackPanel!;
+        panel.SetActive(true);
+        bed.Host.Step(2);
+        bed.Escape();
+        bed.Host.Step(5);
+        Assert.Equal(PlayableBoard.SceneName, bed.Scene);
+        Assert.True(panel.ActiveInHierarchy);
+
+        panel.SetActive(false);
+        bed.Host.Step(2);
+        bed.Escape();
+        bed.WaitForScene(MenuScenes.MenuSceneName);
+    }
+
+    [Fact]
     public void The_menus_settings_button_opens_the_settings_screen_and_esc_closes_only_it()
     {
         using var bed = new MenuFlowBed();
