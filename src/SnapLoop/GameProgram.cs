@@ -255,9 +255,10 @@ public static class GameProgram
         }
 
         var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
-        if (scenario is not null && settings.StartScene != PlayableBoard.SceneName)
+        var scenarioScene = scenario == NewcomerScenario.ScenarioName ? MenuScenes.LoadingSceneName : PlayableBoard.SceneName;
+        if (scenario is not null && settings.StartScene != scenarioScene)
         {
-            return Refuse($"The {scenario} scenario plays on the {PlayableBoard.SceneName} scene; '{settings.StartScene}' was asked for.");
+            return Refuse($"The {scenario} scenario plays on the {scenarioScene} scene; '{settings.StartScene}' was asked for.");
         }
 
         if (Array.IndexOf(Game.SnapLoopGame.SceneNames, settings.StartScene) < 0)
@@ -386,17 +387,29 @@ public static class GameProgram
         // Only the result line goes to the terminal; the log still reaches the crash log.
         var console = EngineLog.WriteToConsole;
         EngineLog.WriteToConsole = false;
-        PlayableBoard.GrantStartingPack(world);
         var firstLaps = settings.Scenario == FirstLapsScenario.ScenarioName;
         var saveLoad = settings.Scenario == SaveLoadScenario.ScenarioName;
+        var newcomer = settings.Scenario == NewcomerScenario.ScenarioName;
         var reopening = saveLoad && settings.ScenarioPhase == SaveLoadScenario.ReopenPhase;
+
+        // The newcomer gets only what the game's own first launch hands out.
+        if (!newcomer)
+        {
+            PlayableBoard.GrantStartingPack(world);
+        }
+
         if (firstLaps)
         {
             FirstLapsScenario.StockFor(world);
         }
-        else if (!reopening)
+        else if (!reopening && !newcomer)
         {
             BuildLoopScenario.StockFor(world);
+        }
+
+        if (newcomer)
+        {
+            ScenesManager.BoardReturnScene = MenuScenes.MenuSceneName;
         }
 
         world.Scenes.LoadSceneNow(settings.StartScene);
@@ -404,7 +417,16 @@ public static class GameProgram
         Func<bool> done;
         Func<bool> succeeded;
         Func<string> result;
-        if (saveLoad)
+        if (newcomer)
+        {
+            // The whole game goes from scene to scene: the script goes with it.
+            world.DontDestroyOnLoad(holder);
+            var whole = holder.AddComponent<NewcomerScenario>();
+            whole.input = input;
+            whole.KeepRacingSeconds = settings.RaceOnSeconds;
+            (done, succeeded, result) = (() => whole.Done, () => whole.Succeeded, () => whole.Reported && whole.KeepRacingSeconds > 0f ? whole.Result + "\n" + whole.MemoryReport() : whole.Result);
+        }
+        else if (saveLoad)
         {
             var both = holder.AddComponent<SaveLoadScenario>();
             both.input = input;

@@ -17,8 +17,8 @@ public sealed record GameSettings
     /// <summary>The scene asked for; unset, <see cref="StartScene"/> picks it.</summary>
     public string? Scene { get; init; }
 
-    /// <summary>The scene the game starts in: the one asked for, else a scenario's board, else the loading screen.</summary>
-    public string StartScene => Scene ?? (string.IsNullOrEmpty(Scenario) ? LoadingScene : BoardScene);
+    /// <summary>The scene the game starts in: the one asked for, else a scenario's (the board, or the loading screen for the newcomer's whole game), else the loading screen.</summary>
+    public string StartScene => Scene ?? (string.IsNullOrEmpty(Scenario) || Scenario == Game.Scenarios.NewcomerScenario.ScenarioName ? LoadingScene : BoardScene);
 
     public const string LoadingScene = "Loading";
     public const string BoardScene = "Board";
@@ -48,6 +48,11 @@ public sealed record GameSettings
 
     /// <summary>Frames follow each other without waiting for the wall clock: each one advances the game by a fixed step.</summary>
     public bool FastForward { get; init; }
+
+    /// <summary>With the newcomer scenario: game seconds it races on after its report, for measuring a long run.</summary>
+    public int RaceOnSeconds { get; init; }
+
+    public const int MaxRaceOnSeconds = 86400;
 
     /// <summary>After the scenario the mouse takes over and the game goes on until the window closes (or --frames).</summary>
     public bool ThenPlay { get; init; }

@@ -48,11 +48,12 @@ public static class SettingsReader
         new("--analytics-service", nameof(GameSettings.AnalyticsServiceBase), "URL", "the analytics intake's base address (default: the config base)", false),
         new("--offline-cap-hours", nameof(GameSettings.OfflineEarningsCapHours), "H", $"hours a closed game keeps earning with its drivers (0 to {GameSettings.MaxOfflineEarningsCapHours}; default {GameSettings.DefaultOfflineEarningsCapHours})", false, 0, GameSettings.MaxOfflineEarningsCapHours),
         new("--ads", nameof(GameSettings.Ads), "BOOL", "show ads (house videos and banners); off grants rewarded offers without a video", false),
-        new("--scenario", nameof(GameSettings.Scenario), "NAME", "play a scripted scenario (build-loop, first-laps, save-load) and print its result as JSON", false),
+        new("--scenario", nameof(GameSettings.Scenario), "NAME", "play a scripted scenario (build-loop, first-laps, save-load, newcomer) and print its result as JSON", false),
         new("--scenario-phase", nameof(GameSettings.ScenarioPhase), "NAME", "save-load only: run one phase, build or reopen (default: both, the second as a new process)", false),
         new("--export-track", nameof(GameSettings.ExportTrackMap), "MAP FILE", "write MAP's saved track to FILE, print one line and exit", false, SecondKey: nameof(GameSettings.ExportTrackFile)),
         new("--import-track", nameof(GameSettings.ImportTrackFile), "FILE MAP", "check FILE and make it MAP's saved track, print one line and exit", false, SecondKey: nameof(GameSettings.ImportTrackMap)),
         new("--then-play", nameof(GameSettings.ThenPlay), null, "after the scenario, hand the board to the mouse and play on (window only)", true),
+        new("--race-on", nameof(GameSettings.RaceOnSeconds), "S", "with --scenario newcomer: race on for S game seconds after the report and print the memory each game minute", false, 0, GameSettings.MaxRaceOnSeconds),
         new("--fast-forward", nameof(GameSettings.FastForward), null, "step frames without waiting for the wall clock (scenarios)", true),
         new("--verbose", nameof(GameSettings.Verbose), null, "every log line on the terminal too (they always go to snaploop.log in the data folder)", true),
         new("--ready-file", nameof(GameSettings.ReadyFile), "FILE", "write \"first-frame MS\" here once the first frame is shown (MS: since the process started), and \"scenario-done\" when a scenario's script is over", false),
@@ -414,6 +415,11 @@ public static class SettingsReader
             throw new SettingsException($"No scenario named '{s.Scenario}'. Scenarios: {string.Join(", ", ScenarioNames)}.");
         }
 
+        if (s.RaceOnSeconds > 0 && s.Scenario != Game.Scenarios.NewcomerScenario.ScenarioName)
+        {
+            throw new SettingsException($"--race-on goes with --scenario {Game.Scenarios.NewcomerScenario.ScenarioName}.");
+        }
+
         if (s.ScenarioPhase is { } phase
             && (s.Scenario != Game.Scenarios.SaveLoadScenario.ScenarioName || (phase != Game.Scenarios.SaveLoadScenario.BuildPhase && phase != Game.Scenarios.SaveLoadScenario.ReopenPhase)))
         {
@@ -449,7 +455,7 @@ public static class SettingsReader
             && !string.IsNullOrEmpty(uri.Host) && string.IsNullOrEmpty(uri.UserInfo) ? uri : null;
 
     /// <summary>The scripted scenarios <c>--scenario</c> can play.</summary>
-    public static readonly string[] ScenarioNames = [Game.Scenarios.BuildLoopScenario.ScenarioName, Game.Scenarios.FirstLapsScenario.ScenarioName, Game.Scenarios.SaveLoadScenario.ScenarioName];
+    public static readonly string[] ScenarioNames = [Game.Scenarios.BuildLoopScenario.ScenarioName, Game.Scenarios.FirstLapsScenario.ScenarioName, Game.Scenarios.SaveLoadScenario.ScenarioName, Game.Scenarios.NewcomerScenario.ScenarioName];
 
     /// <summary>A setting: its flag, its <see cref="GameSettings"/> property, and for whole numbers the range it may take.</summary>
     /// <remarks>An option with a <paramref name="SecondKey"/> takes two values and only on the command line.</remarks>

@@ -23,17 +23,24 @@ internal sealed class WorldBuilder
     private readonly LogCapture? capture;
     private readonly Thread thread;
     private readonly Task<RunningService>? service;
+    private readonly TimeProvider clock;
     private World? world;
     private ExceptionDispatchInfo? failure;
 
     private WorldBuilder(GameSettings settings, bool withService)
     {
         this.settings = settings;
+
+        // The newcomer's scripted game waits out an island's construction on a clock it moves
+        // itself; the embedded service answers with the same clock, so the server time moves too.
+        clock = settings.Scenario == Game.Scenarios.NewcomerScenario.ScenarioName
+            ? new Platform.Time.ManualTimeProvider(TimeProvider.System.GetUtcNow(), TimeZoneInfo.Local)
+            : TimeProvider.System;
         capture = EngineLog.CurrentCapture;
         thread = new Thread(Build) { IsBackground = true, Name = "SnapLoop world builder" };
         if (withService && NeedsEmbeddedService(settings))
         {
-            service = Task.Run(() => SnapLoopService.StartAsync(EmbeddedServiceOptions(settings)));
+            service = Task.Run(() => SnapLoopService.StartAsync(EmbeddedServiceOptions(settings, clock)));
         }
     }
 
@@ -93,8 +100,9 @@ internal sealed class WorldBuilder
         }
     }
 
-    private static ServiceOptions EmbeddedServiceOptions(GameSettings settings) => new()
+    private static ServiceOptions EmbeddedServiceOptions(GameSettings settings, TimeProvider clock) => new()
     {
+        Clock = clock,
         DataFolder = Path.Combine(settings.DataDir, ServiceFolderName),
         LogSink = (level, line) =>
         {
@@ -147,7 +155,7 @@ internal sealed class WorldBuilder
             made = new World(new WorldOptions
             {
                 DataFolder = settings.DataDir,
-                Clock = TimeProvider.System,
+                Clock = clock,
                 Prefs = SqlitePrefStore.OpenInFolder(settings.DataDir),
             });
             made.Web.ForceOffline = settings.Offline;

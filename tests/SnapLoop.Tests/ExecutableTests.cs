@@ -49,6 +49,40 @@ public sealed class ExecutableTests : IDisposable
     }
 
     [Fact]
+    public async Task A_newcomer_plays_from_the_loading_screen_to_a_race_on_the_second_island_with_only_what_the_game_gave()
+    {
+        var (code, output, errors) = await Run(["--headless", "--fast-forward", "--scenario", "newcomer", "--loading-seconds", "1", "--data-dir", folder]);
+
+        Assert.True(code == 0, string.Join("\n", output.Concat(errors)));
+        var line = output.Single(l => l.Contains("\"scenario\":\"newcomer\"", StringComparison.Ordinal));
+        using var report = System.Text.Json.JsonDocument.Parse(line[line.IndexOf('{', StringComparison.Ordinal)..]);
+        var root = report.RootElement;
+        Assert.Equal(["Loading", "Menu", "World map", "Board", "World map", "Board"], root.GetProperty("screens").EnumerateArray().Select(e => e.GetString()!).ToArray());
+        Assert.True(root.GetProperty("level").GetInt32() >= 3);
+        var first = root.GetProperty("firstLaunch");
+        Assert.Equal(400, first.GetProperty("coins").GetInt32());
+        Assert.Equal(1, first.GetProperty("playerLevel").GetInt32());
+        var islands = root.GetProperty("islands");
+        Assert.Equal("Built", islands.GetProperty("Map 1").GetProperty("state").GetString());
+        Assert.Equal("Under_Construction", islands.GetProperty("Map 2").GetProperty("state").GetString());
+        Assert.Equal("Locked", islands.GetProperty("Map 3").GetProperty("state").GetString());
+        Assert.Equal("ComingSoon", islands.GetProperty("Map 5").GetProperty("state").GetString());
+
+        // Both islands keep their own track and car; the second's car was bought, since the first copy stands on the first.
+        using var prefs = SqlitePrefStore.OpenInFolder(folder);
+        Assert.Equal("Basic", prefs.GetString("Map 1_Car_1"));
+        Assert.Equal(root.GetProperty("carBoughtForSecondIsland").GetString(), prefs.GetString("Map 2_Car_1"));
+        Assert.True(prefs.HasKey("Map 1") && prefs.HasKey("Map 2"), "each island saved its track");
+        Assert.Equal(root.GetProperty("coins").GetInt32(), prefs.GetInt("Player_Coins"));
+        prefs.Dispose();
+
+        // A newcomer starts on a fresh folder: a played one is refused, not played over.
+        var (again, said, _) = await Run(["--headless", "--fast-forward", "--scenario", "newcomer", "--loading-seconds", "1", "--data-dir", folder]);
+        Assert.Equal(1, again);
+        Assert.Contains(said, l => l.Contains("newcomer failed: the data folder has been played before", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Log_lines_go_to_the_log_file_and_reach_the_terminal_only_with_verbose()
     {
         var (code, output, errors) = await Run(["--headless", "--scene", "Board", "--frames", "3", "--data-dir", folder]);

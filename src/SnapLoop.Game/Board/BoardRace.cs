@@ -168,6 +168,16 @@ public static class BoardRace
         gm.AddNewCarButton = addCar.SceneObject;
         addCar.SceneObject.SetActive(false);
 
+        // Leaving the selection with no car on a finished track (none had a copy to place), Add
+        // car is the way back to it once the shop has sold one.
+        back.onClick.AddListener(() =>
+        {
+            if (gm.completedTrack && gm.CarsController.Count == 0)
+            {
+                addCar.SceneObject.SetActive(true);
+            }
+        });
+
         var rebuildButton = SideButton(canvas, RebuildButtonName, "Rebuild", Theme.Orange, 3);
         var rebuild = RebuildPanel(canvas, out var confirm);
         rebuildButton.onClick.AddListener(() => rebuild.SceneObject.SetActive(true));

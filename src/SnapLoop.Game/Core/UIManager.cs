@@ -206,7 +206,7 @@ public sealed partial class UIManager : GameSystem
             PopUpPanel?.SetActive(false);
             StartRoutine(ToggleObjectAfterSeconds(SavedToSelectionSeconds, CarSelectionUI, true));
             StartRoutine(ToggleObjectAfterSeconds(SavedToSelectionSeconds, GarageCarSelectionUI, true));
-            StartRoutine(ToggleObjectAfterSeconds(SavedToSelectionSeconds, GarageCarSelectionBack, false));
+            StartRoutine(ToggleObjectAfterSeconds(SavedToSelectionSeconds, GarageCarSelectionBack, !HasCarToPlace()));
             StartRoutine(ToggleObjectAfterSeconds(SavedToSelectionSeconds, gm?.HoloEffect, true));
             return;
         }
@@ -341,8 +341,31 @@ public sealed partial class UIManager : GameSystem
     {
         CarSelectionUI?.SetActive(true);
         GarageCarSelectionUI?.SetActive(true);
-        GarageCarSelectionBack?.SetActive(false);
+        GarageCarSelectionBack?.SetActive(!HasCarToPlace());
         gameManager?.HoloEffect?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Whether any car has a copy left to place. The selection hides its Back so the player picks
+    /// a car; with none to pick (the one copy stands on another island) it would be a dead end, so
+    /// Back stays and leads to the board, where the car shop sells the next car.
+    /// </summary>
+    public bool HasCarToPlace()
+    {
+        if (gameManager is not { } gm)
+        {
+            return true;
+        }
+
+        foreach (var car in gm.Cars)
+        {
+            if (car.IsAlive() && World.Prefs.GetInt(car.Name + PlayerPrefNames.CarOwnedCounter) > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Spends a start's energy on a puzzle level; without it the device buzzes and the line says so.</summary>

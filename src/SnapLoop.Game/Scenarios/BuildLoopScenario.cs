@@ -34,6 +34,9 @@ public sealed class BuildLoopScenario : Component
 
     public ScriptedInputSource? input;
 
+    /// <summary>The pieces to lay, in order; the 14-piece <see cref="Plan"/> unless set.</summary>
+    public string[] plan = Plan;
+
     /// <summary>The scenario has ended, well or not.</summary>
     public bool Done { get; private set; }
 
@@ -68,7 +71,7 @@ public sealed class BuildLoopScenario : Component
         }
 
         yield return Wait.For(StartRoutine(Frames(3)));
-        foreach (var kind in Plan)
+        foreach (var kind in plan)
         {
             var icon = FindIcon(list, kind);
             if (icon is null)

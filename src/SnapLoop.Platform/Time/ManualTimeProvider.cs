@@ -1,8 +1,12 @@
 namespace SnapLoop.Platform.Time;
 
-/// <summary>A clock that moves only when told to: the headless host's and the tests' time.</summary>
+/// <summary>
+/// A clock that moves only when told to: the headless host's and the tests' time. It may be read
+/// from other threads (an in-process service answering with it) while the game moves it.
+/// </summary>
 public sealed class ManualTimeProvider : TimeProvider
 {
+    private readonly Lock gate = new();
     private readonly TimeZoneInfo zone;
     private DateTimeOffset now;
     private long ticks;
@@ -17,9 +21,21 @@ public sealed class ManualTimeProvider : TimeProvider
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 
-    public override DateTimeOffset GetUtcNow() => now;
+    public override DateTimeOffset GetUtcNow()
+    {
+        lock (gate)
+        {
+            return now;
+        }
+    }
 
-    public override long GetTimestamp() => ticks;
+    public override long GetTimestamp()
+    {
+        lock (gate)
+        {
+            return ticks;
+        }
+    }
 
     public void Advance(TimeSpan by)
     {
@@ -28,10 +44,19 @@ public sealed class ManualTimeProvider : TimeProvider
             throw new ArgumentOutOfRangeException(nameof(by), "Time only moves forward.");
         }
 
-        now += by;
-        ticks += by.Ticks;
+        lock (gate)
+        {
+            now += by;
+            ticks += by.Ticks;
+        }
     }
 
     /// <summary>Moves the calendar (a device whose clock was changed, or a game reopened later) without wall time passing.</summary>
-    public void SetUtcNow(DateTimeOffset value) => now = value;
+    public void SetUtcNow(DateTimeOffset value)
+    {
+        lock (gate)
+        {
+            now = value;
+        }
+    }
 }
