@@ -63,7 +63,10 @@ internal static class BuiltGame
     }
 
     /// <summary>The milliseconds of the ready file's "first-frame" line, or null when it has none.</summary>
-    public static long? FirstFrame(string readyFile)
+    public static long? FirstFrame(string readyFile) => ReadyMilliseconds(readyFile, "first-frame ");
+
+    /// <summary>The milliseconds of the ready file's line that starts with <paramref name="prefix"/> ("first-frame ", "menu "), or null.</summary>
+    public static long? ReadyMilliseconds(string readyFile, string prefix)
     {
         if (!File.Exists(readyFile))
         {
@@ -72,8 +75,8 @@ internal static class BuiltGame
 
         foreach (var line in File.ReadAllLines(readyFile))
         {
-            if (line.StartsWith("first-frame ", StringComparison.Ordinal)
-                && long.TryParse(line.AsSpan("first-frame ".Length), NumberStyles.None, CultureInfo.InvariantCulture, out var ms))
+            if (line.StartsWith(prefix, StringComparison.Ordinal)
+                && long.TryParse(line.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var ms))
             {
                 return ms;
             }

@@ -11,7 +11,7 @@ namespace SnapLoop.Bench;
 public static class StartupScenario
 {
     /// <summary>Arguments: launches of each kind (10).</summary>
-    [Scenario("startup", "process start to first window frame, cold and warm data folder, and the headless build-loop's whole process (medians)")]
+    [Scenario("startup", "process start to first window frame, cold and warm data folder, the headless build-loop's whole process, and to the first interactive menu frame (medians)")]
     public static int Run(string[] args)
     {
         var runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
@@ -47,6 +47,25 @@ public static class StartupScenario
 
         BuiltGame.Remove(kept);
 
+        // The whole start a player waits through, the loading wait set to nothing: to the menu taking presses.
+        var menu = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            var data = BuiltGame.FreshFolder("menu");
+            var ready = Path.Combine(data, "ready.txt");
+            var r = BuiltGame.Launch(exe, ["--frames", "60", "--mute", "--loading-seconds", "0", "--data-dir", data, "--ready-file", ready]);
+            if (r.Code == 0 && BuiltGame.ReadyMilliseconds(ready, "menu ") is { } ms)
+            {
+                menu.Add(ms);
+            }
+            else
+            {
+                EngineLog.Print($"menu launch: exit {r.Code}, no menu line: {r.Output.Trim()}");
+            }
+
+            BuiltGame.Remove(data);
+        }
+
         var headless = new List<double>();
         for (var i = 0; i < runs; i++)
         {
@@ -66,7 +85,8 @@ public static class StartupScenario
 
         EngineLog.Print(string.Create(CultureInfo.InvariantCulture, $"startup: first window frame, cold {Describe(cold, runs)}, warm {Describe(warm, runs)}"));
         EngineLog.Print(string.Create(CultureInfo.InvariantCulture, $"startup: headless build-loop whole process {Describe(headless, runs)}"));
-        return cold.Count == runs && warm.Count == runs && headless.Count == runs ? 0 : 1;
+        EngineLog.Print(string.Create(CultureInfo.InvariantCulture, $"startup: to the first interactive menu frame (--loading-seconds 0, fresh folder) {Describe(menu, runs)}"));
+        return cold.Count == runs && warm.Count == runs && headless.Count == runs && menu.Count == runs ? 0 : 1;
     }
 
     private static long? FirstFrame(string exe, string data)

@@ -11,10 +11,19 @@ internal sealed class FrameChores(ReadyFile ready, LogFile? log, int? crashAtFra
 {
     public ReadyFile Ready => ready;
 
+    /// <summary>Asked after each frame until it answers true once: the menu is up and taking presses.</summary>
+    public Func<bool>? MenuUp { get; set; }
+
     /// <summary>After frame number <paramref name="framesDone"/> (counting from 1); true when the loop should end as if its window closed.</summary>
     public bool AfterFrame(int framesDone)
     {
         ready.FramePresented();
+        if (MenuUp is { } up && up())
+        {
+            ready.MenuShown();
+            MenuUp = null;
+        }
+
         log?.FlushIfDue();
         if (framesDone == crashAtFrame)
         {

@@ -349,6 +349,8 @@ public static class GameProgram
 
             // A board started on its own goes back to the menu's world map too, as in the whole game.
             ScenesManager.BoardReturnScene = MenuScenes.MenuSceneName;
+            var readiness = MenuReadiness.Of(world);
+            chores.MenuUp = () => readiness.Shown;
             world.Scenes.LoadSceneNow(settings.StartScene);
             var frames = settings.Frames ?? (settings.Headless ? GameSettings.DefaultHeadlessFrames : (int?)null);
             var wall = Stopwatch.StartNew();
@@ -446,7 +448,7 @@ public static class GameProgram
             (done, succeeded, result) = (() => build.Done, () => build.Succeeded, () => build.Result);
         }
 
-        var limit = settings.Frames ?? (settings.ThenPlay ? int.MaxValue : 200_000);
+        var limit = settings.Frames ?? (settings.ThenPlay ? int.MaxValue : 200_000 + (settings.RaceOnSeconds * 60));
         var handedOver = false;
         var fixedStep = settings.Headless || settings.FastForward;
         var (warmWall, warmGame) = (0.0, 0.0);

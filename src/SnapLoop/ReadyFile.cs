@@ -9,7 +9,8 @@ namespace SnapLoop;
 /// <summary>
 /// The --ready-file: rewritten whole (atomically, so a reader never sees half a line) each time
 /// the run reaches a point someone outside may wait for: "first-frame MS" once the first frame
-/// is shown, MS being the milliseconds since the process started; "scenario-done" once a
+/// is shown, MS being the milliseconds since the process started; "menu MS" once the menu is
+/// first up and taking presses; "scenario-done" once a
 /// scenario's scripted part is over or handed to the player.
 /// </summary>
 internal sealed class ReadyFile(string? path)
@@ -26,14 +27,25 @@ internal sealed class ReadyFile(string? path)
         }
 
         firstFrame = true;
-        if (path is null)
+        if (path is not null)
         {
-            return;
+            Add("first-frame " + SinceStart());
         }
+    }
 
+    public void MenuShown()
+    {
+        if (path is not null)
+        {
+            Add("menu " + SinceStart());
+        }
+    }
+
+    private static string SinceStart()
+    {
         using var self = Process.GetCurrentProcess();
         var since = TimeProvider.System.GetUtcNow() - new DateTimeOffset(self.StartTime);
-        Add(string.Create(CultureInfo.InvariantCulture, $"first-frame {Math.Max(0, (long)since.TotalMilliseconds)}"));
+        return Math.Max(0, (long)since.TotalMilliseconds).ToString(CultureInfo.InvariantCulture);
     }
 
     public void ScenarioDone()

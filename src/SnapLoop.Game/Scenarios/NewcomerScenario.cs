@@ -220,7 +220,8 @@ public sealed class NewcomerScenario : GameSystem
         Done = true;
     }
 
-    private bool TimedOut => Elapsed > TimeLimitSeconds;
+    /// <summary>The scripted part has a time limit; the long run after the report has its own length.</summary>
+    private bool TimedOut => !Reported && Elapsed > TimeLimitSeconds;
 
     /// <summary>Opens the board of the island at that place in the carousel through the map's Play.</summary>
     private IEnumerator<Wait> OpenIsland(int index)

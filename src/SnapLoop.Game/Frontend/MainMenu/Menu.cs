@@ -28,12 +28,14 @@ public sealed class Menu : GameSystem
     public SceneObject[] covers = [];
 
     private Routine? opening;
+    private MenuReadiness? readiness;
     private bool coveredLastFrame = true;
 
     public bool MapShown => GameScreen.IsAlive() && GameScreen.ActiveSelf;
 
     protected override void Start()
     {
+        readiness = MenuReadiness.Of(World);
         AdManager.ShowBanner(World, BannerPosition.BottomCenter);
         if (audioManager is { } audio)
         {
@@ -84,6 +86,11 @@ public sealed class Menu : GameSystem
 
     protected override void LateUpdate()
     {
+        if (MenuScreen is { ActiveInHierarchy: true } && readiness is { Shown: false } ready)
+        {
+            ready.Shown = true;
+        }
+
         if (!coveredLastFrame && World.Input.GetKeyDown(Key.Escape))
         {
             if (QuitConfirm.IsAlive() && QuitConfirm.ActiveSelf)
