@@ -35,8 +35,11 @@ public sealed class DailyEventBonus : GameSystem
         }
     }
 
+    /// <summary>The event button's action.</summary>
+    public void Collect() => TryCollect();
+
     /// <summary>Pays the bonus; false, and nothing paid, outside the window or when today's is collected.</summary>
-    public bool Collect()
+    public bool TryCollect()
     {
         if (eventTimer is null || !eventTimer.IsOpen || !CanCollect || coinsManager is not { } wallet)
         {

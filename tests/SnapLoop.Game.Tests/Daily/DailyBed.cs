@@ -33,6 +33,9 @@ internal sealed class DailyBed : IDisposable
         Panel = DailyRewardsPanel.Create(World, Page);
         Panel.CarReward.hours = periodHours;
         Panel.PieceReward.hours = periodHours;
+
+        // The game's own start-up fetch of the server time is answered before a test sets what comes next.
+        Assert.True(Service.StepUntil(() => TimeManager._currentTime.Length > 0), "the start-up fetch of the server time ends");
     }
 
     public ServiceBed Service { get; }
