@@ -24,14 +24,31 @@ public sealed class DailyEventBonus : GameSystem
     public Garage.CarSelectionNotice? notice;
 
     private bool? shownCollected;
+    private string? dateOf;
+    private int today;
 
     /// <summary>Nothing collected yet on the server's day (false before the server's date is known).</summary>
     public bool CanCollect
     {
         get
         {
-            var today = TimeManager.getCurrentDateNow();
-            return today != 0 && World.Prefs.GetInt(PlayerPrefNames.DailyEventCollectedOn) != today;
+            var day = Today;
+            return day != 0 && World.Prefs.GetInt(PlayerPrefNames.DailyEventCollectedOn) != day;
+        }
+    }
+
+    /// <summary>The server's date number, worked out again only when a fetch has brought another date (asked every frame).</summary>
+    private int Today
+    {
+        get
+        {
+            if (!ReferenceEquals(dateOf, TimeManager._currentDate))
+            {
+                dateOf = TimeManager._currentDate;
+                today = TimeManager.getCurrentDateNow();
+            }
+
+            return today;
         }
     }
 
@@ -46,7 +63,7 @@ public sealed class DailyEventBonus : GameSystem
             return false;
         }
 
-        World.Prefs.SetInt(PlayerPrefNames.DailyEventCollectedOn, TimeManager.getCurrentDateNow());
+        World.Prefs.SetInt(PlayerPrefNames.DailyEventCollectedOn, Today);
         wallet.AddCoin(coins);
         DebugLogger.LogMessage("Daily event bonus collected: " + coins.ToString(CultureInfo.InvariantCulture));
         return true;
@@ -79,7 +96,7 @@ public sealed class DailyEventBonus : GameSystem
 
     protected override void Update()
     {
-        var collected = !CanCollect && TimeManager.getCurrentDateNow() != 0;
+        var collected = !CanCollect && Today != 0;
         if (caption is null || shownCollected == collected)
         {
             return;

@@ -61,7 +61,7 @@ public sealed class DailyRewardsPanel
 
     public CarSelectionNotice Notice { get; }
 
-    /// <summary>Where a claimed item is shown, over everything.</summary>
+    /// <summary>Where a claimed item is shown, over the whole of the hosting canvas.</summary>
     public DailyStand Stand { get; }
 
     /// <summary>
@@ -74,9 +74,10 @@ public sealed class DailyRewardsPanel
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(parent);
         var host = parent.GetComponent<RectTransform>()?.Transform;
-        if (host is null)
+        var canvas = parent.GetComponentInParent<Canvas>(includeInactive: true);
+        if (host is null || canvas is null)
         {
-            var canvas = UiFactory.CreateCanvas(world, RootName + " Canvas", 20);
+            canvas = UiFactory.CreateCanvas(world, RootName + " Canvas", 20);
             canvas.Transform.SetParent(parent.Transform, false);
             host = canvas.Transform;
         }
@@ -93,7 +94,7 @@ public sealed class DailyRewardsPanel
             root.AddComponent<CoinsManager>();
         }
 
-        var stand = DailyStand.Build(world);
+        var stand = DailyStand.Build(world, canvas);
         var notice = NoticeOn(root.Transform);
 
         var carCard = Card(root.Transform, "Daily Car", "Daily car", "New car in", 0f);
@@ -116,9 +117,8 @@ public sealed class DailyRewardsPanel
 
         var (eventTimer, bonus, eventButton) = EventStrip(root.Transform, notice);
 
-        // The message line and the claimed item stand over the cards.
+        // The message line stands over the cards.
         notice.pill!.Transform.SetAsLastSibling();
-        stand.Root.Transform.SetParent(root.Transform, false);
         root.SetActive(true);
         return new DailyRewardsPanel(root, car, piece, eventTimer, bonus, carCard.Claim, pieceCard.Claim, eventButton, notice, stand);
     }
@@ -134,6 +134,8 @@ public sealed class DailyRewardsPanel
         var stamp = card.Root.SceneObject.AddComponent<ClaimedStamp>();
         stamp.reward = reward;
         stamp.stamp = card.Stamp.SceneObject;
+        stamp.caption = card.Claim.GetComponentInChildren<Label>(includeInactive: true);
+        stamp.claimCaption = stamp.caption?.text ?? string.Empty;
     }
 
     /// <summary>The parts of a reward card the reward component is bound to.</summary>

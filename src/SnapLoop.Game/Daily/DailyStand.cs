@@ -8,7 +8,7 @@ using SnapLoop.Platform.UI;
 namespace SnapLoop.Game.Daily;
 
 /// <summary>
-/// Where a claimed daily reward is shown: a dimmed screen over everything, the item's picture as
+/// Where a claimed daily reward is shown: a dimmed screen over its whole canvas, the item's picture as
 /// the backdrop's first child, a title, the item's name and what the player now has of it. It
 /// closes on a tap once its hold is over (the garage's close-on-tap rule), taking the picture away.
 /// </summary>
@@ -42,14 +42,19 @@ public sealed class DailyStand
     /// <summary>The texts shown: title, name, detail.</summary>
     public (string Title, string Name, string Detail) Shown => (title.text, itemName.text, detail.text);
 
-    /// <summary>Builds the stand, hidden, on a canvas of its own above the screens it serves.</summary>
-    public static DailyStand Build(World world, int sortingOrder = 60)
+    /// <summary>
+    /// Builds the stand, hidden, over the whole of <paramref name="canvas"/>: on the canvas of the
+    /// screen it serves, so it is shown and hidden with that screen.
+    /// </summary>
+    public static DailyStand Build(World world, Canvas canvas)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var canvas = UiFactory.CreateCanvas(world, RootName, sortingOrder);
-        var root = canvas.SceneObject;
+        ArgumentNullException.ThrowIfNull(canvas);
+        var rootRect = UiFactory.CreateElement(canvas.Transform, RootName);
+        rootRect.Stretch();
+        var root = rootRect.SceneObject;
         root.SetActive(false);
-        var dim = UiFactory.CreateImage(canvas.Transform, "Backdrop", Theme.Rgb(0x10, 0x16, 0x24, 0.88f), Vector2.Zero);
+        var dim = UiFactory.CreateImage(root.Transform, "Backdrop", Theme.Rgb(0x10, 0x16, 0x24, 0.88f), Vector2.Zero);
         dim.GetComponent<RectTransform>()!.Stretch();
 
         var heading = Theme.Text(dim.Transform, "Title", string.Empty, 56f, Theme.Yellow, new Vector2(700, 80), TextAnchor.MiddleCenter);
@@ -92,6 +97,9 @@ public sealed class DailyStand
         title.text = heading;
         itemName.text = name;
         detail.text = what;
+
+        // Over everything else on its canvas, whatever was added after it.
+        Root.Transform.SetAsLastSibling();
         Root.SetActive(false);
         Root.SetActive(true);
     }

@@ -104,6 +104,31 @@ public sealed class DailyRewardTests
         Assert.Equal(DailyBed.DayNumber, bed.Prefs.GetInt(PlayerPrefNames.TrackDate));
     }
 
+    [Fact]
+    public void The_running_page_allocates_nothing_between_the_seconds_its_countdowns_show()
+    {
+        using var bed = new DailyBed(DailyBed.Day + " 17:30:00.000000");
+        bed.SeedPick(car: false, "10:00:00.000000", DailyBed.DayNumber, "Curve_Left");
+        bed.SeedPick(car: true, "10:00:00.000000", DailyBed.DayNumber, "Taxi");
+        bed.Prefs.SetInt(PlayerPrefNames.OwnedCoins, 5000);
+        bed.Open();
+        bed.WaitForChecks(bed.Piece);
+        bed.WaitForChecks(bed.Car);
+        Assert.True(bed.Service.StepUntil(() => bed.Panel.EventTimer.ChecksDone > 0 && !bed.Panel.EventTimer.IsChecking));
+        bed.Host.Step(120);
+
+        // Each countdown makes its text once a second; a window of a few frames between those is the steady frame.
+        var least = long.MaxValue;
+        for (var window = 0; window < 12; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            bed.Host.Step(4);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, least);
+    }
+
     [Theory]
     [InlineData(999, true, false, 999)]
     [InlineData(999, false, false, 999)]
@@ -136,6 +161,7 @@ public sealed class DailyRewardTests
         Assert.Equal(given ? DailyRewardTimer.Empty : "Loop_Left", bed.Prefs.GetString(PlayerPrefNames.FreeTrackPiece));
         Assert.Equal(given, bed.Panel.Stand.IsShown);
         bed.Host.Step();
+        Assert.Equal(given ? ClaimedStamp.ClaimedCaption : "Claim for 1000 coins", button.GetComponentInChildren<SnapLoop.Platform.UI.Label>()!.text);
 
         // With nothing to claim or too few coins the button is off, and a press on it says why.
         Assert.False(button.interactable);
