@@ -21,7 +21,7 @@ namespace SnapLoop.Game;
 public static class SnapLoopGame
 {
     /// <summary>The scenes <see cref="Compose"/> registers, known before any world is built.</summary>
-    public static readonly string[] SceneNames = [MenuScenes.LoadingSceneName, MenuScenes.MenuSceneName, PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name];
+    public static readonly string[] SceneNames = [MenuScenes.LoadingSceneName, MenuScenes.MenuSceneName, PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name, Daily.DailyRewardsScene.Name];
 
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
@@ -93,6 +93,7 @@ public static class SnapLoopGame
         PlayableBoard.RegisterScene(world, events);
         WorldMapScene.Register(world);
         MenuScenes.Register(world, options.LoadingSeconds);
+        Daily.DailyRewardsScene.Register(world);
 
         TrackPieceTemplates.Register(world, events, PieceMeshes.Build);
         CarTemplates.Register(world);

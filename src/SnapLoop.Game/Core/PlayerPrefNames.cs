@@ -63,6 +63,9 @@ public static class PlayerPrefNames
     public static readonly string TrackTimer = "TrackTimer";
     public static readonly string TrackDate = "TrackDate";
 
+    /// <summary>The server date number of the day the daily event's bonus was last collected.</summary>
+    public static readonly string DailyEventCollectedOn = "DailyEventCollectedOn";
+
     // Island + key, object name + key.
     public static readonly string ObjectTimerStatus = "_TimerStatus";
     public static readonly string IslandState = "_IslandState";
