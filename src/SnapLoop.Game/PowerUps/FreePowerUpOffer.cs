@@ -55,17 +55,18 @@ public static class FreePowerUpOffer
         var badge = UiFactory.CreateImage(iconBack.Transform, "Badge", Theme.Red, new Vector2(50, 32));
         badge.cornerRadius = 16f;
         badge.raycastTarget = false;
-        badge.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(44, -8));
+        // Over the disc's lower right, clear of the sentence beside it.
+        badge.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(34, 52));
         var badgeText = Theme.Text(badge.Transform, "Text", RandomFreePowerUp.BadgeText, 22f, Theme.White, new Vector2(50, 30), TextAnchor.MiddleCenter);
         badgeText.raycastTarget = false;
         badgeText.wrap = false;
 
-        var sentence = Theme.Text(offer.Transform, "Sentence", RandomFreePowerUp.FreeCoinsText, Theme.BodySize, Theme.Ink, new Vector2(188, 100), TextAnchor.MiddleLeft);
+        var sentence = Theme.Text(offer.Transform, "Sentence", RandomFreePowerUp.FreeCoinsText, Theme.BodySize, Theme.Ink, new Vector2(180, 100), TextAnchor.MiddleLeft);
         sentence.bestFit = true;
         sentence.maxSize = Theme.BodySize;
         sentence.minSize = 14f;
         sentence.raycastTarget = false;
-        sentence.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(100, 8));
+        sentence.GetComponent<RectTransform>()!.Pin(Vector2.Zero, new Vector2(106, 8));
 
         var adsShown = AdManager.instance.Of(world)?.adsShown ?? true;
         var watch = Theme.Button(offer.Transform, WatchButtonName, adsShown ? WatchCaption : NoVideoCaption, Theme.Purple, new Vector2(268, 68));
@@ -77,10 +78,9 @@ public static class FreePowerUpOffer
         var speedPill = Pill(canvas, SpeedPillName, Theme.Blue, out var speedText);
         var earningPill = Pill(canvas, EarningPillName, Theme.Coin, out var earningText);
 
-        var coins = Theme.NoticePill(canvas.Transform, CoinAnimationName, FreeCoinsShownText, new Vector2(240, 64), Theme.HeadingSize);
-        coins.color = new Color(Theme.Coin.R * 0.55f, Theme.Coin.G * 0.45f, 0.05f, 0.95f);
-        coins.GetComponent<RectTransform>()!.Pin(Vector2.One, new Vector2(-24f - ((OfferSize.X - 240) / 2), -24f - ((OfferSize.Y - 64) / 2)));
-        coins.SceneObject.SetActive(false);
+        var coins = Pill(canvas, CoinAnimationName, Theme.Coin, out var coinsText);
+        coinsText.text = FreeCoinsShownText;
+        coinsText.color = Theme.Yellow;
         root.SetActive(false);
 
         var obj = world.CreateObject(ObjectName);
@@ -89,7 +89,7 @@ public static class FreePowerUpOffer
         powerUp.RandomPowerUpButton = root;
         powerUp.MainLabel = sentence;
         powerUp.Badge = badgeText;
-        powerUp.CoinAnimation = coins.SceneObject;
+        powerUp.CoinAnimation = coins;
         powerUp.DoubleCoins = coin;
         powerUp.DoubleSpeed = PowerUpIcons.Bolt();
         powerUp.PowerUpImage = icon;
@@ -108,16 +108,18 @@ public static class FreePowerUpOffer
         return powerUp;
     }
 
-    /// <summary>A running effect's countdown: a dark pill with a coloured stripe on its left, hidden.</summary>
+    /// <summary>A dark pill with a coloured disc on its left (an effect's countdown, the coins paid), hidden.</summary>
     private static SceneObject Pill(Canvas canvas, string name, Color stripe, out Label text)
     {
         var pill = Theme.NoticePill(canvas.Transform, name, string.Empty, PillSize, Theme.BodySize + 4);
         pill.GetComponent<RectTransform>()!.Pin(Vector2.One, new Vector2(-24f, -24f));
         var mark = UiFactory.CreateImage(pill.Transform, "Stripe", stripe, new Vector2(36, 36));
         mark.cornerRadius = 18f;
+        mark.edge = 3f;
         mark.raycastTarget = false;
         mark.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0.5f), new Vector2(10, 0));
         text = pill.Transform.Find("Text")!.SceneObject.GetComponent<Label>()!;
+        text.GetComponent<RectTransform>()!.Stretch(left: 56, top: 4, right: 16, bottom: 4);
         pill.SceneObject.SetActive(false);
         return pill.SceneObject;
     }

@@ -87,6 +87,13 @@ public sealed class RandomFreePowerUp : Component
     public Vector2 CornerOffset = new(-24f, -24f);
     public float Gap = 10f;
 
+    private static readonly DebugLogger.PreparedLine[] OfferedLines =
+    [
+        DebugLogger.Prepare("Power-up offered: free coins"),
+        DebugLogger.Prepare("Power-up offered: double speed"),
+        DebugLogger.Prepare("Power-up offered: double earning"),
+    ];
+
     private readonly List<NewCarController> boostedCars = new();
     private readonly List<NewCarController> carsScratch = new();
     private RandomSource? draws;
@@ -294,6 +301,7 @@ public sealed class RandomFreePowerUp : Component
         if (AdManager.isRewardLoaded(World) && Racing() && !Covered())
         {
             Choose();
+            DebugLogger.LogMessage(OfferedLines[RandomPowerUpValue]);
             IsOffered = true;
             if (WatchButton.IsAlive())
             {
@@ -445,13 +453,14 @@ public sealed class RandomFreePowerUp : Component
         label.SetText(text[..(n + 2)]);
     }
 
-    /// <summary>The offer in the corner and the running pills stacked above it, laid out again only when what shows changes.</summary>
+    /// <summary>The offer in the corner and the pills (effects running, coins paid) stacked above it, laid out again only when what shows changes.</summary>
     private void Layout()
     {
         var offerShown = RandomPowerUpButton.IsAlive() && RandomPowerUpButton.ActiveSelf;
         var speedShown = SpeedPill.IsAlive() && SpeedPill.ActiveSelf;
         var earningShown = EarningPill.IsAlive() && EarningPill.ActiveSelf;
-        var mask = (offerShown ? 1 : 0) | (speedShown ? 2 : 0) | (earningShown ? 4 : 0);
+        var coinsShown = CoinAnimation.IsAlive() && CoinAnimation.ActiveSelf;
+        var mask = (offerShown ? 1 : 0) | (speedShown ? 2 : 0) | (earningShown ? 4 : 0) | (coinsShown ? 8 : 0);
         if (mask == layoutMask)
         {
             return;
@@ -466,7 +475,8 @@ public sealed class RandomFreePowerUp : Component
         }
 
         y = Stack(SpeedPill, speedShown, y);
-        Stack(EarningPill, earningShown, y);
+        y = Stack(EarningPill, earningShown, y);
+        Stack(CoinAnimation, coinsShown, y);
     }
 
     private float Stack(SceneObject? pill, bool shown, float y)
