@@ -166,6 +166,7 @@ public static class PlayableBoard
         SlotsView.Build(world, events, canvas, race.UI, tray, undo.SceneObject, race.CarScreens.View);
         Frontend.Settings.SettingsScreen.Build(world, canvas, race.CarScreens.View);
         Frontend.MainMenu.MenuScenes.AddBoardBack(world, canvas, gm, race.CarScreens.View);
+        PowerUps.FreePowerUpOffer.Build(world, canvas, gm, built.Messages, race.CarScreens.View);
 
         // Built last so it lies over every other dialogue the board opens with.
         gm.welcomeBack = Economy.WelcomeBack.WelcomeBackDialogue.Build(world, canvas.Transform);

@@ -42,6 +42,12 @@ public sealed class NewCarController : GameSystem
     /// <summary>Game seconds of the lap this car is driving now, counted on physics steps while its track is closed.</summary>
     public float lapTime;
 
+    /// <summary>A power-up's factor on the top speed, 1 without one; an upgrade bought under it keeps it.</summary>
+    public float speedBoost = 1f;
+
+    /// <summary>Some of the lap now being driven ran under a speed boost, so its time says nothing of the car's own pace.</summary>
+    public bool boostedLap;
+
     private static readonly DebugLogger.PreparedLine PartLapLine = DebugLogger.Prepare("Lap not counted: the car did not go all the way round a closed track");
 
     private string IsDriverAddedPrefName = string.Empty;
@@ -65,12 +71,32 @@ public sealed class NewCarController : GameSystem
         }
 
         var level = World.Prefs.GetInt(PlayerPrefNames.ForMap(PlayerPrefNames.NumberOfSpeedUpgradesBought, GameManager.MapName), 1);
-        currentMaxSpeed = myInfo.BaseSpeed + (myInfo.SpeedIncrement * level);
+        currentMaxSpeed = (myInfo.BaseSpeed + (myInfo.SpeedIncrement * level)) * speedBoost;
         var ic = CultureInfo.InvariantCulture;
         DebugLogger.LogMessage(myInfo.BaseSpeed.ToString(ic));
         DebugLogger.LogMessage(myInfo.SpeedIncrement.ToString(ic));
         DebugLogger.LogMessage(level.ToString(ic));
         DebugLogger.LogMessage(currentMaxSpeed.ToString(ic));
+    }
+
+    /// <summary>Runs the car at <paramref name="factor"/> times its own top speed until <see cref="EndSpeedBoost"/>; a second boost replaces the first rather than stacking.</summary>
+    public void BoostSpeed(float factor)
+    {
+        if (!(factor > 0f) || !float.IsFinite(factor))
+        {
+            return;
+        }
+
+        currentMaxSpeed = currentMaxSpeed / speedBoost * factor;
+        speedBoost = factor;
+        boostedLap = true;
+    }
+
+    /// <summary>Back to the car's own top speed, whatever upgrades were bought while it was boosted.</summary>
+    public void EndSpeedBoost()
+    {
+        currentMaxSpeed /= speedBoost;
+        speedBoost = 1f;
     }
 
     /// <summary>
@@ -88,10 +114,14 @@ public sealed class NewCarController : GameSystem
         if (gm is null || !gm.completedTrack || follower is null || !follower.WholeLap || !ReferenceEquals(follower.spline, gm.trackSpline))
         {
             DebugLogger.LogMessage(PartLapLine);
+            boostedLap = speedBoost != 1f;
             return;
         }
 
         gm.RaiseCarLap(seconds, this);
+
+        // Read while the lap was paid; the next lap starts boosted only if the boost still runs.
+        boostedLap = speedBoost != 1f;
     }
 
     /// <summary>Gives the follower the board's track curve.</summary>

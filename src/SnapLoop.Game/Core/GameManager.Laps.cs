@@ -235,13 +235,19 @@ public sealed partial class GameManager
             experience += Cut(reward.Experience.Base + (PlayerLevel * reward.Experience.Increment));
         }
 
+        var ownCoins = coins;
         if (DoubleValue)
         {
             coins *= 2f;
         }
 
         coinsManager?.AddCoin(Cut(coins));
-        welcomeBack?.LapPaid(carLapCar, lapSeconds, Cut(coins));
+
+        // Time away is paid at the car's own pace and income: a power-up's lap would teach it double.
+        if (carLapCar is not { boostedLap: true })
+        {
+            welcomeBack?.LapPaid(carLapCar, lapSeconds, Cut(ownCoins));
+        }
         if (CoinText.IsAlive())
         {
             var paid = CoinText.BeginText();
