@@ -57,7 +57,7 @@ public abstract class LootBox : GameSystem
     private readonly List<SceneObject?> drawn = new();
     private bool hasCameraPose;
     private Vector3 cameraPosition;
-    private Vector3 cameraAngles;
+    private Quaternion cameraRotation;
 
     /// <summary>The taps of this box in order, the coins last.</summary>
     public abstract IReadOnlyList<LootStep> Steps { get; }
@@ -101,7 +101,7 @@ public abstract class LootBox : GameSystem
         if (board.BoardCamera() is { } camera)
         {
             cameraPosition = camera.Transform.LocalPosition;
-            cameraAngles = camera.Transform.LocalEulerAngles;
+            cameraRotation = camera.Transform.LocalRotation;
             hasCameraPose = true;
         }
 
@@ -276,7 +276,15 @@ public abstract class LootBox : GameSystem
         var camera = board?.BoardCamera() ?? World.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
         if (camera is not null)
         {
-            camera.Transform.LocalEulerAngles = hasCameraPose ? cameraAngles : GameplayCameraAngles;
+            if (hasCameraPose)
+            {
+                camera.Transform.LocalRotation = cameraRotation;
+            }
+            else
+            {
+                camera.Transform.LocalEulerAngles = GameplayCameraAngles;
+            }
+
             camera.Transform.LocalPosition = hasCameraPose ? cameraPosition : GameplayCameraPosition;
         }
 
