@@ -247,8 +247,6 @@ public abstract class LootBox : GameSystem
     {
         DestroyShown(ref _car);
         PrizeStore.AddCoins(World.Prefs, Coins);
-        Show(MainMenuCar);
-        Show(MainMenuUI);
         Show(CoinsAnimation);
         if (step.StandReadyToDisable is { } ready && Stand() is { } stand)
         {
@@ -307,6 +305,10 @@ public abstract class LootBox : GameSystem
     private IEnumerator<Wait> CloseBox()
     {
         yield return Wait.Seconds(CloseSeconds);
+
+        // The menu comes back with the box gone, not over the coin shower.
+        Show(MainMenuCar);
+        Show(MainMenuUI);
         Show(Box);
         SceneObject.SetActive(false);
         Closed?.Invoke(this);

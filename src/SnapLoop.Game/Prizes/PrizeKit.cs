@@ -23,7 +23,10 @@ public static class PrizeKit
     public const int EpicWeight = 11;
     public const int LegendaryWeight = 4;
 
-    public const float GiftScale = 0.16f;
+    public const float GiftScale = 0.21f;
+
+    /// <summary>Where a revealed gift floats: above the box and in front of its opened lid.</summary>
+    public static readonly Vector3 GiftPosition = new(0f, 1.2f, -0.35f);
 
     public static Color ColorOf(TrackPieceRarity rarity) => rarity switch
     {
@@ -77,10 +80,10 @@ public static class PrizeKit
         particles.SetActive(false);
 
         var gift = world.CreateObject("Gift", root.Transform);
-        gift.Transform.LocalPosition = new Vector3(0f, 1.15f, 0f);
+        gift.Transform.LocalPosition = GiftPosition;
         gift.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         gift.Transform.LocalScale = new Vector3(GiftScale);
-        gift.AddComponent<Spinner>().degreesPerSecond = 40f;
+        gift.AddComponent<GiftSway>();
 
         var coins = world.CreateObject("Coins Animation", root.Transform);
         coins.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
@@ -142,10 +145,10 @@ public static class PrizeKit
         prize.effect = effect;
 
         var gift = world.CreateObject("Gift", root.Transform);
-        gift.Transform.LocalPosition = new Vector3(0f, 1.15f, 0f);
+        gift.Transform.LocalPosition = GiftPosition;
         gift.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         gift.Transform.LocalScale = new Vector3(GiftScale);
-        gift.AddComponent<Spinner>().degreesPerSecond = 40f;
+        gift.AddComponent<GiftSway>();
         var manager = gift.AddComponent<PrizeManager>();
         var items = LootBoxesItems.Ensure(world);
         Fill(manager.comonItems, items.CommonTrackPiece, CommonWeight);
@@ -193,7 +196,7 @@ public static class PrizeKit
         Part(world, hinge.Transform, "Bow", MeshBuilder.Sphere(0.12f, 16, 8, "Bow"), ribbonMat, new Vector3(0f, 0.2f, -0.42f));
         var animator = box.AddComponent<BoxAnimator>();
         animator.lid = hinge.Transform;
-        animator.lidOpenAngle = 115f;
+        animator.lidOpenAngle = 105f;
         return box;
     }
 

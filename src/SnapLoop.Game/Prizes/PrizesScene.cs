@@ -125,7 +125,7 @@ public static class PrizesScene
     private static SceneObject MenuCar(World world)
     {
         var holder = world.CreateObject("Menu Car");
-        holder.Transform.Position = new Vector3(0.15f, 1.62f, 1.4f);
+        holder.Transform.Position = new Vector3(0.25f, 1.32f, 1.4f);
         holder.AddComponent<Spinner>().degreesPerSecond = 25f;
         if (world.Resources.Load(CarTemplates.Path("Basic")) is { } basic)
         {

@@ -17,12 +17,21 @@ public sealed class RevealPanel : Component
     public void Open(string boxTitle, string hint)
     {
         SetText(title, boxTitle);
-        SetText(caption, string.Empty);
+        Say(string.Empty);
         SetText(tapHintText, hint);
         SceneObject.SetActive(true);
     }
 
-    public void Say(string text) => SetText(caption, text);
+    /// <summary>Says what the last tap gave; the caption's backing goes with an empty text.</summary>
+    public void Say(string text)
+    {
+        SetText(caption, text);
+        var backing = caption?.Transform.Parent?.SceneObject;
+        if (backing is not null && backing != SceneObject && backing.ActiveSelf != (text.Length > 0))
+        {
+            backing.SetActive(text.Length > 0);
+        }
+    }
 
     public void Hint(string text) => SetText(tapHintText, text);
 

@@ -54,11 +54,12 @@ public sealed class LootBoxTests : IDisposable
         bed.WaitForTaps(box);
         bed.Tap(PrizesBed.Middle);
         Assert.Equal(500 + box.Coins, bed.Prefs.GetInt(PlayerPrefNames.OwnedCoins));
-        Assert.True(bed.Menu.ActiveSelf);
+        Assert.False(bed.Menu.ActiveSelf, "the cards come back once the box has gone");
 
         // The closing second takes no tap, and then the box is gone, closed again for the next opening.
         bed.Tap(PrizesBed.Middle);
         bed.Host.WaitUntil("the box to close", () => !box.SceneObject.ActiveSelf, 90);
+        Assert.True(bed.Menu.ActiveSelf);
         Assert.Equal(ownedBefore + 1, bed.Prefs.GetInt(Owned(car.Name)));
         Assert.Equal(stockBefore + granted, bed.Prefs.GetInt(piece.Name));
         Assert.True(box.Box.ActiveSelf);
