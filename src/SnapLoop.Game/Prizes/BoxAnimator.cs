@@ -6,7 +6,7 @@ namespace SnapLoop.Game.Prizes;
 /// <summary>
 /// The small animation controller of a box or a shown gift: named bools and triggers, as the
 /// boxes set them, and the moves they stand for. "Unboxed" (a trigger, or a bool held true) hops
-/// the box and swings its lid open; every new trigger plays the opening again. "close" shrinks
+/// the box and flips its lid off; every new trigger plays the opening again. "close" shrinks
 /// the object away and hides it. Parameters and pose go back to closed whenever the object is
 /// shown again, as a freshly shown box is a closed one.
 /// </summary>
@@ -26,6 +26,8 @@ public sealed class BoxAnimator : Component
     private Vector3 restPosition;
     private Vector3 restScale = Vector3.One;
     private bool rested;
+    private Vector3 lidRest;
+    private bool lidRested;
     private float openTime = -1f;
     private float closeTime = -1f;
 
@@ -76,7 +78,15 @@ public sealed class BoxAnimator : Component
         Transform.LocalScale = restScale;
         if (lid is not null)
         {
+            if (!lidRested)
+            {
+                lidRest = lid.LocalPosition;
+                lidRested = true;
+            }
+
             lid.LocalEulerAngles = Vector3.Zero;
+            lid.LocalPosition = lidRest;
+            lid.LocalScale = Vector3.One;
         }
     }
 
@@ -95,8 +105,11 @@ public sealed class BoxAnimator : Component
             Transform.LocalScale = restScale * new Vector3(squash, 2f - squash, squash);
             if (lid is not null)
             {
+                // The lid flips up and back off the box and shrinks away, leaving the box open to the eye.
                 var ease = 1f - ((1f - k) * (1f - k));
                 lid.LocalEulerAngles = new Vector3(lidOpenAngle * ease, 0f, 0f);
+                lid.LocalPosition = lidRest + new Vector3(0f, 0.5f * ease, 0.35f * ease);
+                lid.LocalScale = new Vector3(k < 0.6f ? 1f : Math.Max(0f, 1f - ((k - 0.6f) / 0.4f)));
             }
         }
 

@@ -23,6 +23,7 @@ public abstract class LootBox : GameSystem
     public const float CloseSeconds = 1f;
     public const string TapHintText = "Tap to open";
     public const string TapNextText = "Tap for the next prize";
+    public const string TapCoinsText = "Tap for your coins";
 
     public static readonly Vector3 PieceAngles = new(90f, 0f, 0f);
     public static readonly Vector3 CarPosition = new(0f, 0.093f, 0f);
@@ -133,6 +134,11 @@ public abstract class LootBox : GameSystem
         }
 
         RunStep(CollectedItems);
+        if (CollectedItems + 1 < Steps.Count)
+        {
+            reveal?.Hint(Steps[CollectedItems + 1].Kind == LootItemKind.Coins ? TapCoinsText : TapNextText);
+        }
+
         DebugLogger.LogMessage(Clicked);
         CollectedItems++;
     }

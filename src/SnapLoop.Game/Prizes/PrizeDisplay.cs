@@ -43,7 +43,10 @@ public static class PrizeDisplay
         return copy;
     }
 
-    /// <summary>Moves a shown copy so the middle of its model, not its front end, sits on its holder.</summary>
+    /// <summary>The largest a shown piece stands in its holder's units: a long piece is shrunk to it, so every kind fits the view.</summary>
+    public const float MaxExtent = 4.2f;
+
+    /// <summary>Shrinks a shown copy to <see cref="MaxExtent"/> at most, then moves it so the middle of its model, not its front end, sits on its holder.</summary>
     public static void Centre(SceneObject copy)
     {
         ArgumentNullException.ThrowIfNull(copy);
@@ -54,6 +57,13 @@ public static class PrizeDisplay
         }
 
         var t = copy.Transform;
+        var size = mesh.Bounds.Size * t.LocalScale;
+        var extent = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        if (extent > MaxExtent)
+        {
+            t.LocalScale *= MaxExtent / extent;
+        }
+
         var local = renderer.Transform == t ? mesh.Bounds.Center : renderer.Transform.LocalPosition + mesh.Bounds.Center;
         var shift = Vector3.Transform(local * t.LocalScale, t.LocalRotation);
         t.LocalPosition -= shift;

@@ -26,7 +26,7 @@ public static class PrizeKit
     public const float GiftScale = 0.21f;
 
     /// <summary>Where a revealed gift floats: above the box and in front of its opened lid.</summary>
-    public static readonly Vector3 GiftPosition = new(0f, 1.2f, -0.35f);
+    public static readonly Vector3 GiftPosition = new(0f, 1.12f, -0.3f);
 
     public static Color ColorOf(TrackPieceRarity rarity) => rarity switch
     {
@@ -196,7 +196,7 @@ public static class PrizeKit
         Part(world, hinge.Transform, "Bow", MeshBuilder.Sphere(0.12f, 16, 8, "Bow"), ribbonMat, new Vector3(0f, 0.2f, -0.42f));
         var animator = box.AddComponent<BoxAnimator>();
         animator.lid = hinge.Transform;
-        animator.lidOpenAngle = 105f;
+        animator.lidOpenAngle = 130f;
         return box;
     }
 

@@ -52,6 +52,9 @@ public sealed class LootBoxTests : IDisposable
         Assert.False(box._trackPiece.IsAlive());
 
         bed.WaitForTaps(box);
+        bed.Host.Step();
+        Assert.Equal(LootBox.TapCoinsText, box.reveal!.tapHintText!.text);
+        Assert.True(box.reveal.tapHint!.ActiveSelf, "the hint shows once a tap is taken again");
         bed.Tap(PrizesBed.Middle);
         Assert.Equal(500 + box.Coins, bed.Prefs.GetInt(PlayerPrefNames.OwnedCoins));
         Assert.False(bed.Menu.ActiveSelf, "the cards come back once the box has gone");
