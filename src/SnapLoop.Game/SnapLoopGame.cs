@@ -21,7 +21,7 @@ namespace SnapLoop.Game;
 public static class SnapLoopGame
 {
     /// <summary>The scenes <see cref="Compose"/> registers, known before any world is built.</summary>
-    public static readonly string[] SceneNames = [MenuScenes.LoadingSceneName, MenuScenes.MenuSceneName, PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name, Daily.DailyRewardsScene.Name];
+    public static readonly string[] SceneNames = [MenuScenes.LoadingSceneName, MenuScenes.MenuSceneName, PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name, Daily.DailyRewardsScene.Name, Prizes.PrizesScene.Name];
 
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
@@ -90,6 +90,7 @@ public static class SnapLoopGame
 
         ShowcaseScene.Register(world, sounds);
         UiGalleryScene.Register(world);
+        Prizes.PrizesScene.Register(world);
         PlayableBoard.RegisterScene(world, events);
         WorldMapScene.Register(world);
         MenuScenes.Register(world, options.LoadingSeconds);

@@ -148,7 +148,7 @@ public sealed class ClassWideStateTests
         Assert.Equal(
             [
                 "AdManager.instance", "AnalyticsManager.instance", "AudioManager.audioManagerInstance", "CarTimerManager.sharedInstance", "CharacterManager.Instance",
-                "CharacterScroller.Instance", "PackTimeManager.sharedInstance", "RemoteConfigManager.Instance", "TrackPieceTimeManager.sharedInstance", "TrackWaypointsHandler.Instance",
+                "CharacterScroller.Instance", "LootBoxesItems.Instance", "PackTimeManager.sharedInstance", "RemoteConfigManager.Instance", "TrackPieceTimeManager.sharedInstance", "TrackWaypointsHandler.Instance",
             ],
             shared);
     }
