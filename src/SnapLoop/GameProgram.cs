@@ -255,9 +255,10 @@ public static class GameProgram
         }
 
         var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
-        if (scenario is not null && settings.StartScene != PlayableBoard.SceneName)
+        var scenarioScene = scenario == ARRaceScenario.ScenarioName ? MenuScenes.MenuSceneName : PlayableBoard.SceneName;
+        if (scenario is not null && settings.StartScene != scenarioScene)
         {
-            return Refuse($"The {scenario} scenario plays on the {PlayableBoard.SceneName} scene; '{settings.StartScene}' was asked for.");
+            return Refuse($"The {scenario} scenario plays on the {scenarioScene} scene; '{settings.StartScene}' was asked for.");
         }
 
         if (Array.IndexOf(Game.SnapLoopGame.SceneNames, settings.StartScene) < 0)
@@ -404,7 +405,13 @@ public static class GameProgram
         Func<bool> done;
         Func<bool> succeeded;
         Func<string> result;
-        if (saveLoad)
+        if (settings.Scenario == ARRaceScenario.ScenarioName)
+        {
+            var ar = holder.AddComponent<ARRaceScenario>();
+            ar.input = input;
+            (done, succeeded, result) = (() => ar.Done, () => ar.Succeeded, () => ar.Result);
+        }
+        else if (saveLoad)
         {
             var both = holder.AddComponent<SaveLoadScenario>();
             both.input = input;

@@ -26,6 +26,11 @@ public sealed class ARBoardPlacement : GameSystem
 
     public ARGarageMenu? Shelf;
 
+    /// <summary>The first build's overlay ("drag a piece…"), held back until there is a board to drag onto.</summary>
+    public SceneObject? BuildOverlay;
+
+    private bool overlayReleased;
+
     /// <summary>Building has started: the board no longer moves.</summary>
     public bool BuildingStarted { get; private set; }
 
@@ -72,6 +77,12 @@ public sealed class ARBoardPlacement : GameSystem
             var found = Planes is { Planes.Count: > 0 };
             Show(ar.SurfaceNotFoundGraphic, !found);
             Show(ar.ARTutorial, found);
+            Show(BuildOverlay, false);
+        }
+        else if (!overlayReleased)
+        {
+            overlayReleased = true;
+            Show(BuildOverlay, true);
         }
 
         if (ShelfControls.IsAlive() && Shelf is not null)

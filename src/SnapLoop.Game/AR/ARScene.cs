@@ -32,6 +32,9 @@ public static class ARScene
     public const string ObjectNameLabel = "AR Object Name";
     public const string ReticleName = "Circle";
 
+    /// <summary>Board units to a metre of the room.</summary>
+    public const float RoomScale = 50f;
+
     /// <summary>Between the slots of the shelf, in board units.</summary>
     public const float SlotSpacing = 7f;
 
@@ -52,6 +55,9 @@ public static class ARScene
 
         var originObject = world.CreateObject(ARSessionOrigin.ObjectName);
         var origin = originObject.AddComponent<ARSessionOrigin>();
+
+        // Half a metre to a board's 25 units: a piece is a hand's width, a loop the size of a tray on the table.
+        origin.Scale = RoomScale;
         origin.Camera = camera;
         var room = SimulatedRoom.Build(world, originObject.Transform);
 
@@ -61,8 +67,11 @@ public static class ARScene
         camera.FarClipPlane = 2000f;
         camera.BackgroundColor = Color.FromHex("#2B2A28");
         var device = camera.SceneObject.AddComponent<ARCameraController>();
+        device.Position = new Vector3(0f, 1.35f, -1.1f);
         device.LookAt(SimulatedRoom.TableTop + new Vector3(0f, 0f, 0.1f));
 
+        // Indoors nothing is far enough to fade; a fog left by the map would hide the room.
+        world.Graphics.FogEnabled = false;
         var lamp = world.CreateObject("AR Room Light");
         lamp.Transform.EulerAngles = new Vector3(50f, 25f, 0f);
         var key = lamp.AddComponent<Light>();
@@ -120,6 +129,7 @@ public static class ARScene
         glue.Ground = ground;
         glue.Shelf = shelf;
         glue.ShelfControls = controls;
+        glue.BuildOverlay = world.Find(Frontend.Tutorials.BoardHints.OverlayCanvasName);
         placement.Placed.Add(glue, nameof(ARBoardPlacement.OnBoardPlaced));
 
         var nameLabel = Theme.Text(canvas.Transform, ObjectNameLabel, string.Empty, Theme.HeadingSize, Color.White, new Vector2(600, 44), TextAnchor.MiddleCenter);
@@ -138,10 +148,10 @@ public static class ARScene
     {
         var surface = Theme.NoticePill(canvas.Transform, SurfaceHintName, SurfaceHintText, new Vector2(820, 64));
         surface.raycastTarget = false;
-        surface.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 120f));
+        surface.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0f, -180f));
         var place = Theme.NoticePill(canvas.Transform, PlaceHintName, PlaceHintText, new Vector2(640, 64));
         place.raycastTarget = false;
-        place.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 120f));
+        place.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0f, -180f));
         place.SceneObject.SetActive(false);
         return (surface.SceneObject, place.SceneObject);
     }

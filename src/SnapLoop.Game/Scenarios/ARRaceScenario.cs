@@ -24,8 +24,8 @@ public sealed class ARRaceScenario : GameSystem
     public const string CarName = FirstLapsScenario.CarName;
     public const string SurfaceName = "Table";
 
-    /// <summary>Where on the table the board is put, in metres from the table's centre: near its front edge, so the loop, which runs away from the player, stays on it.</summary>
-    public static readonly Vector3 PlacementOnTable = new(-0.12f, 0f, -0.3f);
+    /// <summary>Where on the table the board is put, in metres from the table's centre: the loop runs as far back as forward of it, a little more to the right.</summary>
+    public static readonly Vector3 PlacementOnTable = new(-0.06f, 0f, 0f);
 
     /// <summary>Wheel notches the player steps closer after putting the board down.</summary>
     public const int StepsCloser = 4;
@@ -317,6 +317,28 @@ public sealed class ARRaceScenario : GameSystem
             ScenarioJson.Number(json, "y", board.Transform.Position.Y);
             ScenarioJson.Number(json, "z", board.Transform.Position.Z);
             json.WriteEndObject();
+        }
+
+        if (InAR && World.FindObjectOfType<ARSessionOrigin>() is { } origin && gm.trackSpline is { Length: > 0f } spline)
+        {
+            // The loop's footprint in the room: what makes it a toy on the table.
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            for (var d = 0f; d < spline.Length; d += 1f)
+            {
+                var p = ARBoardPlacement.RoomPoint(origin, spline.GetPointAtDistance(d));
+                min = Vector2.Min(min, new Vector2(p.X, p.Z));
+                max = Vector2.Max(max, new Vector2(p.X, p.Z));
+            }
+
+            var table = World.FindObjectOfType<ARPlaneManager>()?.PlaneOf(SurfaceName)?.Surface;
+            var inside = table is { } t && min.X >= t.Center.X - (t.Size.X / 2f) && max.X <= t.Center.X + (t.Size.X / 2f)
+                && min.Y >= t.Center.Z - (t.Size.Y / 2f) && max.Y <= t.Center.Z + (t.Size.Y / 2f);
+            json.WriteStartObject("trackSizeMetres");
+            ScenarioJson.Number(json, "x", max.X - min.X);
+            ScenarioJson.Number(json, "z", max.Y - min.Y);
+            json.WriteEndObject();
+            json.WriteBoolean("trackOnTable", inside);
         }
 
         json.WriteNumber("pieces", gm.trackPieces.Count);

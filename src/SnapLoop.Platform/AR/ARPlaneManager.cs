@@ -164,7 +164,7 @@ public sealed class ARPlaneManager : Component
         obj.Transform.LocalPosition = surface.Center + new Vector3(0f, 0.003f, 0f);
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = PlaneMesh(surface.Size);
-        renderer.Material = PlaneMaterial ??= new Material(new Color(1f, 1f, 1f, 0.38f), transparent: true) { Name = "ARPlane", Unlit = true };
+        renderer.Material = PlaneMaterial ??= new Material(new Color(1f, 1f, 1f, 0.5f), transparent: true) { Name = "ARPlane", Unlit = true };
         var plane = obj.AddComponent<ARPlane>();
         plane.Surface = surface;
         plane.Extent = ARPlane.FirstExtent;
@@ -178,17 +178,17 @@ public sealed class ARPlaneManager : Component
     private static Mesh PlaneMesh(Vector2 size)
     {
         var parts = new List<MeshPart>(64);
-        var fill = new Color(0.75f, 0.9f, 1f);
+        var fill = new Color(0.35f, 0.8f, 1f);
         parts.Add(new MeshPart(MeshBuilder.Plane(size.X, size.Y, 1, "ARPlane Fill"), Matrix4x4.Identity, fill));
         var rim = new Color(1f, 1f, 1f);
-        var w = 0.012f;
+        var w = 0.02f;
         var lift = Matrix4x4.CreateTranslation(0f, 0.001f, 0f);
         parts.Add(new MeshPart(MeshBuilder.Box(new Vector3(size.X, 0.001f, w)), Matrix4x4.CreateTranslation(0f, 0f, size.Y / 2f) * lift, rim));
         parts.Add(new MeshPart(MeshBuilder.Box(new Vector3(size.X, 0.001f, w)), Matrix4x4.CreateTranslation(0f, 0f, -size.Y / 2f) * lift, rim));
         parts.Add(new MeshPart(MeshBuilder.Box(new Vector3(w, 0.001f, size.Y)), Matrix4x4.CreateTranslation(size.X / 2f, 0f, 0f) * lift, rim));
         parts.Add(new MeshPart(MeshBuilder.Box(new Vector3(w, 0.001f, size.Y)), Matrix4x4.CreateTranslation(-size.X / 2f, 0f, 0f) * lift, rim));
-        var dot = MeshBuilder.Box(new Vector3(0.018f, 0.001f, 0.018f), "ARPlane Dot");
-        var step = 0.16f;
+        var dot = MeshBuilder.Box(new Vector3(0.025f, 0.001f, 0.025f), "ARPlane Dot");
+        var step = 0.12f;
         for (var x = (-size.X / 2f) + (step / 2f); x < size.X / 2f; x += step)
         {
             for (var z = (-size.Y / 2f) + (step / 2f); z < size.Y / 2f; z += step)

@@ -83,7 +83,7 @@ public static class SimulatedRoom
 
         // A plant pot on the floor and a lamp on the table's far corner, so the room reads as one.
         Add(parts, new Vector3(0.3f, 0.35f, 0.3f), new Vector3(-2.3f, 0.175f, 2.3f), Color.FromHex("#C26A3D"));
-        Add(parts, new Vector3(0.5f, 0.7f, 0.5f), new Vector3(-2.3f, 0.7f, 2.3f), Color.FromHex("#4E8B3A"));
+        parts.Add(new MeshPart(MeshBuilder.Sphere(0.32f, 16, 8, "Plant"), Matrix4x4.CreateScale(1f, 1.3f, 1f) * Matrix4x4.CreateTranslation(-2.3f, 0.75f, 2.3f), Color.FromHex("#4E8B3A")));
 
         var room = world.CreateObject(ObjectName, parent);
         var renderer = room.AddComponent<MeshRenderer>();

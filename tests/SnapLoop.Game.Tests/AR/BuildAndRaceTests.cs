@@ -48,6 +48,7 @@ public sealed class BuildAndRaceTests
 
         // On the table, toy-sized: the board stands on the table top, and the shelf's car is not stored.
         Assert.True(root.GetProperty("boardOnTable").GetBoolean());
+        Assert.True(root.GetProperty("trackOnTable").GetBoolean(), player.Result);
         Assert.Equal(SimulatedRoom.TableTop.Y, root.GetProperty("boardInRoomMetres").GetProperty("y").GetSingle(), 2);
         Assert.Empty(gm.CarsController);
         Assert.False(host.Prefs.HasKey(PlayerPrefNames.CarSlot(GameManager.MapName, 1)));
