@@ -29,6 +29,8 @@ public sealed class ARBoardPlacement : GameSystem
     /// <summary>The first build's overlay ("drag a piece…"), held back until there is a board to drag onto.</summary>
     public SceneObject? BuildOverlay;
 
+    public SceneObject? ObjectNameLabel;
+
     private bool overlayReleased;
 
     /// <summary>Building has started: the board no longer moves.</summary>
@@ -50,6 +52,18 @@ public sealed class ARBoardPlacement : GameSystem
 
         ar.SurfaceNotFoundGraphic?.SetActive(false);
         ar.PlaceARObject();
+
+        // A saved track comes back with the board but, in AR, without its cars: the shelf offers one.
+        if (gameManager is { completedTrack: true } gm && Shelf is not null && !Shelf.SceneObject.ActiveSelf && !HasCar(gm))
+        {
+            Shelf.SceneObject.SetActive(true);
+        }
+    }
+
+    private static bool HasCar(GameManager gm)
+    {
+        var board = gm.startPoint;
+        return board.IsAlive() && board.GetComponentInChildren<Cars.NewCarController>() is not null;
     }
 
     protected override void Update()
@@ -85,9 +99,13 @@ public sealed class ARBoardPlacement : GameSystem
             Show(BuildOverlay, true);
         }
 
-        if (ShelfControls.IsAlive() && Shelf is not null)
+        if (Shelf is not null)
         {
-            Show(ShelfControls, Shelf.SceneObject.ActiveInHierarchy);
+            var shelfUp = Shelf.SceneObject.ActiveInHierarchy;
+            Show(ShelfControls, shelfUp);
+
+            // The name of what was tapped on the shelf goes with the shelf.
+            Show(ObjectNameLabel, shelfUp);
         }
     }
 

@@ -35,6 +35,8 @@ public static class ARScene
     /// <summary>Board units to a metre of the room.</summary>
     public const float RoomScale = 50f;
 
+    public const float ShelfCarScale = 2f;
+
     /// <summary>Between the slots of the shelf, in board units.</summary>
     public const float SlotSpacing = 7f;
 
@@ -139,6 +141,7 @@ public static class ARScene
         select.ARCamera = camera;
         select.ObjectName = nameLabel;
         select.Shelf = shelf;
+        glue.ObjectNameLabel = nameLabel.SceneObject;
 
         // Until a tap puts it down, the board is nowhere, and building is closed.
         board.SetActive(false);
@@ -198,6 +201,9 @@ public static class ARScene
             var slot = world.CreateObject("Slot " + i, slots.Transform);
             slot.Transform.LocalPosition = new Vector3((column - 1.5f) * SlotSpacing, 1.2f + (row * 4f), (row * 6f) - 3f);
             slot.Transform.LocalRotation = facing;
+
+            // Shown larger than on the track, so that a car on the shelf is seen and hit from across the table.
+            slot.Transform.LocalScale = new Vector3(ShelfCarScale);
         }
 
         var stand = world.CreateObject(ShelfStandName, root.Transform);

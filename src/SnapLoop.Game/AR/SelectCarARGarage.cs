@@ -25,6 +25,8 @@ public sealed class SelectCarARGarage : GameSystem
     /// <summary>The shelf whose taps this watches; taps count only while it is shown.</summary>
     public ARGarageMenu? Shelf;
 
+    private bool armed;
+
     /// <summary>The car put on the board by the last tap.</summary>
     public NewCarController? PlacedCar { get; private set; }
 
@@ -37,10 +39,21 @@ public sealed class SelectCarARGarage : GameSystem
 
         var touch = Input.GetTouch(0);
         TouchPosition = touch.Position;
-        if (touch.Phase != TouchPhase.Ended || ARCamera is null || Shelf is null || !Shelf.SceneObject.ActiveInHierarchy)
+        var shown = Shelf is not null && Shelf.SceneObject.ActiveInHierarchy;
+
+        // Only a tap begun on the shown shelf, not on a control, picks from it: the tap that put the
+        // board down (which opens the shelf for a saved track) and a press on Next are not ones.
+        if (touch.Phase == TouchPhase.Began)
+        {
+            armed = shown && !Input.IsPointerOverUI;
+        }
+
+        if (touch.Phase != TouchPhase.Ended || ARCamera is null || !shown || !armed)
         {
             return;
         }
+
+        armed = false;
 
         if (!World.Physics.Raycast(ARCamera.ScreenPointToRay(TouchPosition), out var hit))
         {

@@ -28,7 +28,7 @@ public sealed class ARRaceScenario : GameSystem
     public static readonly Vector3 PlacementOnTable = new(-0.06f, 0f, 0f);
 
     /// <summary>Wheel notches the player steps closer after putting the board down.</summary>
-    public const int StepsCloser = 4;
+    public const int StepsCloser = 3;
 
     public const float TimeLimitSeconds = 300f;
 
@@ -185,7 +185,7 @@ public sealed class ARRaceScenario : GameSystem
         boardInRoom = ARBoardPlacement.RoomPoint(origin, ar.arObject.Transform.Position);
         boardOnTable = World.FindObjectOfType<ARPlacementInteractable>()?.PlacedOn?.Surface.Name == SurfaceName;
 
-        // A step closer over the board, as a player leans in to build.
+        // A step closer, then the phone tilted down over the board with the right button, as a player leans in to build.
         for (var i = 0; i < StepsCloser; i++)
         {
             input.Wheel(1f).Idle(2);
@@ -193,6 +193,30 @@ public sealed class ARRaceScenario : GameSystem
 
         yield return Wait.Until(() => input.IsIdle);
         yield return Wait.NextFrame;
+        if (World.FindObjectOfType<ARCameraController>() is { } device)
+        {
+            var eye = device.Position;
+            var target = ARBoardPlacement.RoomPoint(origin, ar.arObject.Transform.Position) + new Vector3(0.06f, 0f, 0f);
+            var d = target - eye;
+            var pitch = -MathF.Atan2(d.Y, MathF.Sqrt((d.X * d.X) + (d.Z * d.Z))) * 180f / MathF.PI;
+            var pixels = (pitch - device.Pitch) / device.LookSpeed;
+            var from = World.Screen.Size / 2f;
+            const int Moves = 20;
+            input.Frame(f =>
+            {
+                f.PointerPosition = from;
+                f.SetButton(1, true);
+            });
+            for (var i = 1; i <= Moves; i++)
+            {
+                var at = from + new Vector2(0f, pixels * i / Moves);
+                input.Frame(f => f.PointerPosition = at);
+            }
+
+            input.Frame(f => f.SetButton(1, false));
+            yield return Wait.Until(() => input.IsIdle);
+            yield return Wait.NextFrame;
+        }
     }
 
     private IEnumerator<Wait> TapShelfCar(UIManager ui, float started)

@@ -8,7 +8,7 @@ namespace SnapLoop.Platform.AR;
 /// <summary>
 /// The phone held in the room, moved with the mouse: a drag with the right button (or with the
 /// left one on open view, not on a control) turns it, the wheel steps closer or back along the
-/// view, and W/A/S/D step about. It stays inside the room at a held height, and a slight hand
+/// floor, and W/A/S/D step about. It stays inside the room at a held height, and a slight hand
 /// sway keeps the image from looking like a fixed render. Pose is in metres under the origin.
 /// </summary>
 public sealed class ARCameraController : Component
@@ -102,9 +102,10 @@ public sealed class ARCameraController : Component
         var flat = new Vector3(forward.X, 0f, forward.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
         var right = new Vector3(flat.Z, 0f, -flat.X);
+        // A step is taken along the floor: leaning in keeps the phone at the height it is held.
         if (!input.IsPointerOverUI && input.MouseWheel != 0f)
         {
-            Position += forward * (input.MouseWheel * StepPerNotch);
+            Position += flat * (input.MouseWheel * StepPerNotch);
         }
 
         var dt = Time.DeltaTime;

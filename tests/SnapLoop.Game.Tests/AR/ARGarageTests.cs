@@ -78,6 +78,9 @@ public sealed class ARGarageTests : IDisposable
 
         host.Click(shelf.NextButton!.GetComponent<Button>()!);
         Assert.Equal(pages, shelf.CurrentPage);
+
+        // A press on a page button is no tap on the shelf behind it.
+        Assert.Equal(string.Empty, host.World.Find(ARScene.ObjectNameLabel)!.GetComponent<Label>()!.text);
         Assert.Equal(emptyOnLastPage, Shown(shelf).Count(n => n == "-"));
         if (pages == 2)
         {

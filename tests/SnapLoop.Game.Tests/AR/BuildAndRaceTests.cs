@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using SnapLoop.Game.AR;
 using SnapLoop.Game.Board;
@@ -56,5 +57,41 @@ public sealed class BuildAndRaceTests
         Assert.Equal(ARRaceScenario.CarName, placed.Name);
         Assert.Same(gm.startPoint!.Transform, placed.Transform.Parent);
         Assert.True(world.FindObjectOfType<ARPlacementInteractable>()!.Locked);
+    }
+
+    [Fact]
+    public void In_a_second_AR_session_the_saved_track_comes_back_where_the_board_is_put_and_the_shelf_opens()
+    {
+        using var host = new GameHost();
+        var world = host.World;
+        SnapLoopGame.Compose(world);
+        PlayableBoard.GrantStartingPack(world);
+        BuildLoopScenario.StockFor(world);
+        world.Scenes.LoadSceneNow(ARScene.SceneName);
+        var first = world.CreateObject("Scenario").AddComponent<ARRaceScenario>();
+        first.input = host.Input;
+        first.OpenFromMenu = false;
+        host.WaitUntil("the first session ends", () => first.Done, 60 * 400);
+        Assert.True(first.Succeeded, first.Result);
+
+        world.Scenes.LoadSceneNow(ARScene.SceneName);
+        host.Step(2);
+        var planes = world.FindObjectOfType<ARPlaneManager>()!;
+        host.WaitUntil("the table is found", () => planes.PlaneOf("Table") is { Extent: >= 1f }, 600);
+        var origin = world.FindObjectOfType<ARSessionOrigin>()!;
+        var spot = origin.RoomToWorld(SimulatedRoom.TableTop + new Vector3(0.2f, 0f, 0.05f));
+        var s = origin.Camera!.WorldToScreenPoint(spot);
+        host.Input.Click(new Vector2(s.X, s.Y));
+        host.PlayInput(3);
+
+        var gm = world.FindObjectOfType<GameManager>()!;
+        Assert.True(gm.completedTrack);
+        Assert.Equal(BuildLoopScenario.Plan.Length + 1, gm.trackPieces.Count);
+        Assert.True(world.FindObjectOfType<SelectCarARGarage>()!.Shelf!.SceneObject.ActiveSelf, "the shelf offers a car for the saved track");
+
+        // The curve was made again where the board now stands: it starts at the board's start piece.
+        var board = gm.startPoint!.Transform.Position;
+        Assert.True(Vector3.Distance(board, spot) < 1f);
+        Assert.True(Vector3.Distance(gm.trackSpline!.GetPointAtDistance(0f), board) < 6f, "the car's road lies on the placed board");
     }
 }
