@@ -255,7 +255,7 @@ public static class GameProgram
         }
 
         var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
-        var scenarioScene = scenario == NewcomerScenario.ScenarioName ? MenuScenes.LoadingSceneName : PlayableBoard.SceneName;
+        var scenarioScene = scenario == NewcomerScenario.ScenarioName ? MenuScenes.LoadingSceneName : scenario == ARRaceScenario.ScenarioName ? MenuScenes.MenuSceneName : PlayableBoard.SceneName;
         if (scenario is not null && settings.StartScene != scenarioScene)
         {
             return Refuse($"The {scenario} scenario plays on the {scenarioScene} scene; '{settings.StartScene}' was asked for.");
@@ -427,6 +427,12 @@ public static class GameProgram
             whole.input = input;
             whole.KeepRacingSeconds = settings.RaceOnSeconds;
             (done, succeeded, result) = (() => whole.Done, () => whole.Succeeded, () => whole.Reported && whole.KeepRacingSeconds > 0f ? whole.Result + "\n" + whole.MemoryReport() : whole.Result);
+        }
+        else if (settings.Scenario == ARRaceScenario.ScenarioName)
+        {
+            var ar = holder.AddComponent<ARRaceScenario>();
+            ar.input = input;
+            (done, succeeded, result) = (() => ar.Done, () => ar.Succeeded, () => ar.Result);
         }
         else if (saveLoad)
         {

@@ -17,11 +17,12 @@ public sealed record GameSettings
     /// <summary>The scene asked for; unset, <see cref="StartScene"/> picks it.</summary>
     public string? Scene { get; init; }
 
-    /// <summary>The scene the game starts in: the one asked for, else a scenario's (the board, or the loading screen for the newcomer's whole game), else the loading screen.</summary>
-    public string StartScene => Scene ?? (string.IsNullOrEmpty(Scenario) || Scenario == Game.Scenarios.NewcomerScenario.ScenarioName ? LoadingScene : BoardScene);
+    /// <summary>The scene the game starts in: the one asked for, else a scenario's (the board; the loading screen for the newcomer's whole game; the menu for AR mode), else the loading screen.</summary>
+    public string StartScene => Scene ?? (string.IsNullOrEmpty(Scenario) || Scenario == Game.Scenarios.NewcomerScenario.ScenarioName ? LoadingScene : Scenario == Game.Scenarios.ARRaceScenario.ScenarioName ? MenuScene : BoardScene);
 
     public const string LoadingScene = "Loading";
     public const string BoardScene = "Board";
+    public const string MenuScene = "Menu";
 
     /// <summary>How long the loading screen stands before the menu opens, in whole seconds.</summary>
     public int LoadingSeconds { get; init; } = DefaultLoadingSeconds;
@@ -30,7 +31,7 @@ public sealed record GameSettings
 
     public const int MaxLoadingSeconds = 600;
 
-    /// <summary>A scripted scenario to play on its scene (build-loop, first-laps); its JSON result line is printed.</summary>
+    /// <summary>A scripted scenario to play on its scene (build-loop, first-laps, save-load, ar); its JSON result line is printed.</summary>
     public string? Scenario { get; init; }
 
     /// <summary>The save-load scenario's phase: "build" (lay, save, place a car, hire a driver) or "reopen" (open the island again and report); unset runs both, the second as a new process.</summary>

@@ -51,6 +51,20 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_ar_scenario_opens_ar_mode_from_the_menu_and_races_on_the_table_headless()
+    {
+        var png = Path.Combine(folder, "ar.png");
+
+        Assert.Equal(0, GameProgram.Run(["--headless", "--fast-forward", "--scenario", "ar", "--data-dir", folder, "--width", "640", "--height", "360", "--screenshot", png]));
+        Assert.Equal(2, GameProgram.Run(["--headless", "--scenario", "ar", "--scene", "Board", "--data-dir", folder]));
+
+        // The last frame is the room: much of it the wooden table the loop stands on.
+        var picture = Picture.DecodePng(File.ReadAllBytes(png));
+        var table = new Color32(178, 118, 74);
+        Assert.True(picture.CountPixels(c => c.DistanceTo(table) < 40) > 640 * 360 / 10, "the table fills a good part of the view");
+    }
+
+    [Fact]
     public void The_first_laps_scenario_fast_forwards_headless_and_leaves_its_progress_in_the_store()
     {
         var png = Path.Combine(folder, "laps.png");

@@ -76,6 +76,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData(new[] { "--loading-seconds", "0", "--scene", "WorldMap" }, "WorldMap", 0)]
     [InlineData(new[] { "--scenario", "build-loop" }, "Board", 9)]
     [InlineData(new[] { "--scenario", "build-loop", "--scene", "Menu" }, "Menu", 9)]
+    [InlineData(new[] { "--scenario", "ar" }, "Menu", 9)]
     public void The_start_scene_is_the_one_asked_for_else_a_scenarios_board_else_the_loading_screen(string[] args, string scene, int seconds)
     {
         var s = SettingsReader.Read(args, new Dictionary<string, string?>());

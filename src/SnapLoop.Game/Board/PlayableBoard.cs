@@ -52,14 +52,41 @@ public static class PlayableBoard
     /// <summary>Gives a new install its starting pieces, cars and first-island values (once per install).</summary>
     public static void GrantStartingPack(World world) => FirstTimeLoad.Run(world);
 
-    private static void Build(World world, GameEvents events)
+    private static void Build(World world, GameEvents events) => Build(world, events, arScene: false);
+
+    /// <summary>What the AR scene goes on with after the board is built.</summary>
+    internal sealed record ArParts(ARManager AR, ScenesManager Scenes, UIManager UI);
+
+    /// <summary>
+    /// Builds the board; in the AR scene without the table, the sky, the sun and the build camera's
+    /// drag tools, which the AR scene replaces with the room, its light and the device camera.
+    /// </summary>
+    internal static (BoardScene.Built Board, ArParts Parts) Build(World world, GameEvents events, bool arScene)
     {
+        // The scene says which it is, so a board reached from the map after AR mode is the plain one.
+        GameManager.isARScene = arScene;
         GrantStartingPack(world);
         var built = BoardScene.Build(world, events);
         var gm = built.Game;
         var canvas = built.Canvas;
         var board = gm.startPoint!;
+        var scenesObject = world.CreateObject("ScenesManager");
+        scenesObject.Tag = ScenesManager.ObjectTag;
+        var scenes = scenesObject.AddComponent<ScenesManager>();
+        scenes.Gameplay = board;
+        if (!arScene)
+        {
+            PlainLook(world, gm, scenes);
+        }
 
+        var ar = world.CreateObject("ARManager").AddComponent<ARManager>();
+        ar.arObject = board;
+        var ui = BuildControls(world, events, built);
+        return (built, new ArParts(ar, scenes, ui));
+    }
+
+    private static void PlainLook(World world, GameManager gm, ScenesManager scenes)
+    {
         world.Graphics.AmbientColor = new Color(0.55f, 0.57f, 0.62f);
         world.Graphics.FogEnabled = true;
         world.Graphics.FogColor = Theme.Sky;
@@ -77,15 +104,13 @@ public static class PlayableBoard
         var pinch = camera.SceneObject.AddComponent<CameraDragMove>();
         pinch.Camera = camera;
         gm.cameraDrag = touch;
-        var scenesObject = world.CreateObject("ScenesManager");
-        scenesObject.Tag = ScenesManager.ObjectTag;
-        var scenes = scenesObject.AddComponent<ScenesManager>();
-        scenes.Gameplay = board;
         scenes.SetCameraPosition(camera);
+    }
 
-        var ar = world.CreateObject("ARManager").AddComponent<ARManager>();
-        ar.arObject = board;
-
+    private static UIManager BuildControls(World world, GameEvents events, BoardScene.Built built)
+    {
+        var gm = built.Game;
+        var canvas = built.Canvas;
         gm.PieceListContainer = null;
         PaletteView.Create(world, canvas, out var tray);
         gm.PieceListContainer = tray;
@@ -175,6 +200,8 @@ public static class PlayableBoard
             // Esc puts the dialogue away; it does not leave the board behind it.
             escape.covers = [.. escape.covers, welcome];
         }
+
+        return race.UI;
     }
 
     /// <summary>

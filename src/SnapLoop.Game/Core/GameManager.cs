@@ -136,6 +136,13 @@ public sealed partial class GameManager : GameSystem
 
     public void AddNewTrackPiece(TrackPiece piece)
     {
+        // A board shown after the first frame (the AR board waits for its surface) wakes its start
+        // piece then, when the first frame has listed it already.
+        if (ReferenceEquals(piece, StartPiece_) && trackPieces.Contains(piece))
+        {
+            return;
+        }
+
         trackPieces.Add(piece);
         NoteTemporaryPiece();
     }
@@ -692,6 +699,12 @@ public sealed partial class GameManager : GameSystem
         {
             OfferPreviews(currentTrackPiece);
             currentTrackPiece = null;
+
+            // The AR board stands at whatever turn it was put down with; previews are laid on it as it stood.
+            if (isARScene && startPoint.IsAlive())
+            {
+                startPoint.Transform.EulerAngles = currentRotation;
+            }
         }
         else
         {

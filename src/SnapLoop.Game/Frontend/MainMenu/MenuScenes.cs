@@ -28,6 +28,7 @@ public static class MenuScenes
     public const string ProgressName = "Loading Progress";
     public const string MenuScreenName = "Menu Screen";
     public const string PlayButtonName = "Menu Play";
+    public const string ARButtonName = "Menu AR Mode";
     public const string SettingsButtonName = "Menu Settings";
     public const string QuitButtonName = "Menu Quit";
     public const string QuitConfirmName = "Quit Confirm";
@@ -97,12 +98,19 @@ public static class MenuScenes
         Title(screen.Transform, -200f);
 
         var play = MenuButton(screen.Transform, PlayButtonName, "Play", Theme.Green, -40f);
+        play.onClick.AddListener(() => SelectScene.CheckSceneToLoad(false));
         play.onClick.AddListener(menu.LoadGame);
+        var arMode = MenuButton(screen.Transform, ARButtonName, "AR mode", Theme.Orange, 70f);
+        arMode.onClick.AddListener(() =>
+        {
+            SelectScene.CheckSceneToLoad(true);
+            ScenesManager.SwitchMode(world, AR.ARScene.SceneName);
+        });
         var settings = SettingsScreen.Build(world, canvas);
         settings.OpenButton.SceneObject.SetActive(false);
-        var open = MenuButton(screen.Transform, SettingsButtonName, "Settings", Theme.Blue, 70f);
+        var open = MenuButton(screen.Transform, SettingsButtonName, "Settings", Theme.Blue, 180f);
         open.onClick.AddListener(() => settings.Screen.SetActive(true));
-        var quit = MenuButton(screen.Transform, QuitButtonName, "Quit", Theme.Red, 180f);
+        var quit = MenuButton(screen.Transform, QuitButtonName, "Quit", Theme.Red, 290f);
         quit.onClick.AddListener(menu.AskToQuit);
 
         // The question dims the menu behind it, so its Quit is not mistaken for the menu's.
