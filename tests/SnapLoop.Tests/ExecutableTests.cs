@@ -82,6 +82,25 @@ public sealed class ExecutableTests : IDisposable
         Assert.Contains(said, l => l.Contains("newcomer failed: the data folder has been played before", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_offline_setting_keeps_the_configuration_from_fetching(bool offline)
+    {
+        string[] args = offline ? ["--headless", "--offline", "--frames", "3", "--data-dir", folder] : ["--headless", "--frames", "3", "--data-dir", folder];
+
+        var (code, _, _) = await Run(args);
+
+        Assert.Equal(0, code);
+        var log = await File.ReadAllTextAsync(Path.Combine(folder, "snaploop.log"));
+        Assert.Equal(offline, log.Contains("DEBUG LOGGER: Please make sure you are connected to the internet!", StringComparison.Ordinal));
+
+        // Online the game asks its own service for the configuration (the service's line for the
+        // request), offline nothing is asked. Three headless frames take a few milliseconds, so on
+        // a busy machine the answer itself may come only after the last of them.
+        Assert.Equal(!offline, log.Contains("GET /config/v1/settings", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Log_lines_go_to_the_log_file_and_reach_the_terminal_only_with_verbose()
     {

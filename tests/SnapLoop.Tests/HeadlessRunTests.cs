@@ -91,21 +91,6 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(3, again.GetInt("NumberOfIncomeUpgradesBoughtIn_Map 1"));
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_offline_setting_keeps_the_configuration_from_fetching(bool offline)
-    {
-        string[] args = offline ? ["--headless", "--offline", "--frames", "3", "--data-dir", folder] : ["--headless", "--frames", "3", "--data-dir", folder];
-        using var log = EngineLog.Capture();
-
-        Assert.Equal(0, GameProgram.Run(args));
-
-        Assert.Equal(offline, log.Contains("DEBUG LOGGER: Please make sure you are connected to the internet!"));
-        // Online, the game's own service answers with the shipped values; offline nothing is asked.
-        Assert.Equal(!offline, log.Contains("DEBUG LOGGER: New Settings loaded this session; update values accordingly"));
-    }
-
     [Fact]
     public void An_unknown_scene_is_refused_before_anything_runs()
     {
