@@ -31,6 +31,7 @@ public sealed class LoopGuide : GameSystem
     private const float BarbAngle = 0.6f;
     private const float ClosingEdgeWidth = 7f;
     private const float FloorTolerance = 0.05f;
+    private const float HeadingTolerance = 1f;
 
     // Slots are looked up again now and then: the palette lays its pages out afresh when shown.
     private const int SlotRefreshFrames = 15;
@@ -211,6 +212,9 @@ public sealed class LoopGuide : GameSystem
         var at = end.ContactPosition;
         var heading = LoopGap.HeadingOf(end.Transform.Forward);
         var after = end.Owner?.Name ?? string.Empty;
+
+        // The road must run on into the start piece, not meet its end side-on (a piece laid that way would lie across it).
+        var into = LoopGap.HeadingOf(-gm.StartPiece_!.frontSnapPoint!.Transform.Forward);
         for (var a = 0; a < kinds.Count; a++)
         {
             if (stock[a] <= 0 || Exempted(after, kinds[a].Name))
@@ -225,7 +229,7 @@ public sealed class LoopGuide : GameSystem
             }
 
             // The closed-track check counts the pieces on the board, the start piece among them.
-            if (laid + 1 > 3 && Vector3.Distance(first, target) < GameManager.ClosingDistance)
+            if (laid + 1 > 3 && Meets(first, firstHeading, target, into))
             {
                 closing[a] = true;
                 continue;
@@ -238,8 +242,8 @@ public sealed class LoopGuide : GameSystem
                     continue;
                 }
 
-                var second = LoopGap.ExitAfter(first, firstHeading, kinds[b], out _);
-                if (second.Y >= floor && Vector3.Distance(second, target) < GameManager.ClosingDistance)
+                var second = LoopGap.ExitAfter(first, firstHeading, kinds[b], out var secondHeading);
+                if (second.Y >= floor && Meets(second, secondHeading, target, into))
                 {
                     closing[a] = true;
                     closing[b] = true;
@@ -247,6 +251,9 @@ public sealed class LoopGuide : GameSystem
             }
         }
     }
+
+    private static bool Meets(Vector3 end, float heading, Vector3 target, float into) =>
+        Vector3.Distance(end, target) < GameManager.ClosingDistance && MathF.Abs(((heading - into + 540f) % 360f) - 180f) < HeadingTolerance;
 
     private static int CountLaid(GameManager gm)
     {
