@@ -109,7 +109,7 @@ public sealed class LoopGuide : GameSystem
         Highlight();
     }
 
-    /// <summary>The free rear end of the last piece that lies on the board, once any piece is laid after the start piece.</summary>
+    /// <summary>The rear end of the last piece that lies on the board (free, or taken by the piece in the hand), once any piece is laid after the start piece.</summary>
     private static SnapPoint? OpenEnd(GameManager gm)
     {
         var pieces = gm.trackPieces;
@@ -119,7 +119,7 @@ public sealed class LoopGuide : GameSystem
             if (p.IsAlive() && !p.isTemporary && !p.isHolding && p.IsSnapped())
             {
                 var end = p.rearSnapPoint;
-                return end.IsAlive() && end.isEmpty ? end : null;
+                return end.IsAlive() && (end.isEmpty || end.ConnectedTrackPiece is { isHolding: true }) ? end : null;
             }
         }
 
