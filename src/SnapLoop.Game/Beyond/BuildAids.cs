@@ -9,7 +9,7 @@ using SnapLoop.Platform.UI;
 namespace SnapLoop.Game.Beyond;
 
 /// <summary>
-/// The board's building aids beside the palette: the redo list and its button over Undo, the
+/// The board's building aids beside the palette: the redo list and its button beside Undo, the
 /// close-the-loop guide, the live lap value, and the ghost of the best lap.
 /// </summary>
 public static class BuildAids
@@ -19,7 +19,7 @@ public static class BuildAids
     /// <summary>What <see cref="Build"/> made.</summary>
     public sealed record Made(RedoList Redo, Button RedoButton, LoopGuide Guide, LiveLapValue LapValue, GhostLap Ghost);
 
-    /// <summary>Makes the aids on <paramref name="canvas"/>; the redo button stands over <paramref name="undo"/> and shows while it shows.</summary>
+    /// <summary>Makes the aids on <paramref name="canvas"/>; the redo button stands beside <paramref name="undo"/> and shows while it shows.</summary>
     public static Made Build(World world, GameEvents events, Canvas canvas, Button undo)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -27,8 +27,9 @@ public static class BuildAids
         ArgumentNullException.ThrowIfNull(undo);
         var redoObject = world.CreateObject("Redo List");
         var redo = redoObject.AddComponent<RedoList>();
-        var button = Theme.Button(canvas.Transform, RedoButtonName, "Redo", Theme.Blue, new Vector2(150, 60));
-        button.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(24, -112));
+        // To the right of Undo, between it and the palette: the undo hint stands above Undo.
+        var button = Theme.Button(canvas.Transform, RedoButtonName, "Redo", Theme.Blue, new Vector2(96, 72));
+        button.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(184, -30));
         button.onClick.AddListener(() => redo.Redo());
         var follow = redoObject.AddComponent<RedoButtonState>();
         follow.redo = redo;

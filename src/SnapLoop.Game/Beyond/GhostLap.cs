@@ -16,8 +16,11 @@ public sealed class GhostLap : GameSystem
 {
     public const string GhostName = "Ghost Car";
 
-    /// <summary>How see-through the ghost is.</summary>
-    public const float GhostAlpha = 0.35f;
+    /// <summary>
+    /// The ghost's tint: see-through and pale blue, over the car's own painted colours, so it
+    /// reads as a faded copy of the racing car rather than another car in the race.
+    /// </summary>
+    public static readonly Color GhostColor = new(0.62f, 0.9f, 1f, 0.55f);
 
     private const float SampleStep = 1f / 30f;
 
@@ -199,7 +202,7 @@ public sealed class GhostLap : GameSystem
         }
     }
 
-    /// <summary>The ghost looks like the racing car: its meshes, where they sit in the car, each in a see-through colour of its own.</summary>
+    /// <summary>The ghost has the racing car's shape: its meshes, where they sit in the car, in the ghost's colour.</summary>
     private void EnsureModel()
     {
         if (!ghost.IsAlive() || ReferenceEquals(modelOf, car) || car is null)
@@ -215,6 +218,7 @@ public sealed class GhostLap : GameSystem
 
         renderers.Clear();
         car.SceneObject.GetComponentsInChildren(renderers);
+        var material = new Material(GhostColor, transparent: true) { Name = "Ghost" };
         Matrix4x4.Invert(car.Transform.LocalToWorldMatrix, out var toCar);
         foreach (var r in renderers)
         {
@@ -233,8 +237,7 @@ public sealed class GhostLap : GameSystem
 
             var copy = part.AddComponent<MeshRenderer>();
             copy.Mesh = r.Mesh;
-            var colour = r.Material?.Color ?? Color.White;
-            copy.Material = new Material(new Color(colour.R, colour.G, colour.B, GhostAlpha), transparent: true) { Name = "Ghost" };
+            copy.Material = material;
         }
 
         renderers.Clear();

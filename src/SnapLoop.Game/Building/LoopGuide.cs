@@ -25,13 +25,17 @@ public sealed class LoopGuide : GameSystem
     /// <summary>The slot edge of a kind that would close the loop.</summary>
     public static readonly Color ClosingEdge = Frontend.Theme.Green;
 
-    private const float LineWidth = 0.14f;
+    /// <summary>The slot face of a kind that would close the loop: a pale green, so the picture on it still reads.</summary>
+    public static readonly Color ClosingFace = Frontend.Theme.Rgb(0xD9, 0xF5, 0xDF);
+
+    private const float LineWidth = 0.22f;
     private const float LineLift = 0.06f;
-    private const float BarbLength = 0.9f;
+    private const float BarbLength = 1.3f;
     private const float BarbAngle = 0.6f;
     private const float ClosingEdgeWidth = 7f;
     private const float FloorTolerance = 0.05f;
     private const float HeadingTolerance = 1f;
+    private const float LabelDrop = 26f;
 
     // Slots are looked up again now and then: the palette lays its pages out afresh when shown.
     private const int SlotRefreshFrames = 15;
@@ -188,7 +192,8 @@ public sealed class LoopGuide : GameSystem
         var screen = camera.WorldToScreenPoint((from + to) * 0.5f);
         var scale = canvas.ScaleFactor;
         var origin = canvas.CanvasRect;
-        var at = new Vector2((screen.X / scale) - origin.X, (screen.Y / scale) - origin.Y);
+        // Just under the middle of the line, so the figure does not hide the line it measures.
+        var at = new Vector2((screen.X / scale) - origin.X, (screen.Y / scale) - origin.Y + LabelDrop);
         if (at != shownAt)
         {
             shownAt = at;
@@ -328,11 +333,13 @@ public sealed class LoopGuide : GameSystem
 
             var on = closing[i];
             var edge = on ? ClosingEdge : Frontend.Theme.Track;
+            var face = on ? ClosingFace : Color.White;
             var width = on ? ClosingEdgeWidth : 4f;
-            if (tile.edgeColor != edge || tile.edge != width)
+            if (tile.edgeColor != edge || tile.edge != width || tile.color != face)
             {
                 tile.edgeColor = edge;
                 tile.edge = width;
+                tile.color = face;
             }
         }
 
@@ -367,7 +374,7 @@ public sealed class LoopGuide : GameSystem
     public static LoopGuide Build(World world, Transform canvas)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var faint = new Material(new Color(1f, 1f, 1f, 0.55f), transparent: true) { Name = "Loop Guide", Unlit = true };
+        var faint = new Material(new Color(1f, 1f, 1f, 0.7f), transparent: true) { Name = "Loop Guide", Unlit = true };
         var lineObject = world.CreateObject(LineName);
         var lineRenderer = lineObject.AddComponent<MeshRenderer>();
         lineRenderer.Mesh = MeshBuilder.Box(new Vector3(1f, 0.02f, 1f), "Loop Guide Line");
@@ -386,9 +393,11 @@ public sealed class LoopGuide : GameSystem
             r.Material = faint;
         }
 
-        var pill = Frontend.Theme.NoticePill(canvas, LabelName, "0.0 tiles to the start", new Vector2(250, 36), 20f);
+        // Small and see-through enough that the road under it still shows.
+        var pill = Frontend.Theme.NoticePill(canvas, LabelName, "0.0 tiles to the start", new Vector2(190, 28), 16f);
+        pill.color = Frontend.Theme.NoticeBackdrop with { A = 0.6f };
         pill.raycastTarget = false;
-        pill.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(250, 36), new Vector2(0.5f, 0.5f));
+        pill.GetComponent<RectTransform>()!.Anchor(Vector2.Zero, new Vector2(190, 28), new Vector2(0.5f, 0.5f));
 
         // First on the canvas, under every control and hint: it is a label on the board.
         pill.Transform.SetAsFirstSibling();

@@ -66,7 +66,7 @@ public sealed class RedoList : GameSystem
 
         if (kinds.Count == 0)
         {
-            gm.prompText?.Show(NothingToRedoMessage, GameManager.RefusalSeconds);
+            Say(gm, NothingToRedoMessage);
             return false;
         }
 
@@ -81,7 +81,7 @@ public sealed class RedoList : GameSystem
 
         if (prefs.GetInt(kind) <= 0)
         {
-            gm.prompText?.Show(NoStockMessage, GameManager.RefusalSeconds);
+            Say(gm, NoStockMessage);
             return false;
         }
 
@@ -152,6 +152,12 @@ public sealed class RedoList : GameSystem
         {
             Redo();
         }
+    }
+
+    private void Say(GameManager gm, string text)
+    {
+        var line = gm.prompText.IsAlive() ? gm.prompText : World.FindObjectOfType<Board.BoardMessageLine>();
+        line?.Show(text, GameManager.RefusalSeconds);
     }
 
     // Nothing may be laid behind the closed-track panel, on a finished track or with a piece in the hand.

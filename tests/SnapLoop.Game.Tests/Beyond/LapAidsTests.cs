@@ -137,7 +137,7 @@ public sealed class LapAidsTests
         Assert.True(ghost.Showing);
         var model = ghost.ghost!.GetComponentsInChildren<Platform.Rendering.MeshRenderer>();
         Assert.NotEmpty(model);
-        Assert.All(model, r => Assert.True(r.Material!.Transparent && r.Material.Color.A < 0.5f));
+        Assert.All(model, r => Assert.True(r.Material!.Transparent && r.Material.Color == GhostLap.GhostColor && r.Material.Color.A < 1f));
         Assert.InRange(Vector3.Distance(ghost.ghost.Transform.Position, car.Transform.Position), 0f, 0.5f);
 
         // Rebuilt with the same pieces, the track is the same one and keeps its ghost.

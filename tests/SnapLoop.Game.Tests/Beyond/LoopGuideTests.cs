@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using SnapLoop.Game.Building;
-using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Game.Tests.Track;
+using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 

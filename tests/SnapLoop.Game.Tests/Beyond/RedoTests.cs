@@ -1,8 +1,8 @@
 using System.Numerics;
 using SnapLoop.Game.Beyond;
 using SnapLoop.Game.Board;
-using SnapLoop.Game.Track;
 using SnapLoop.Game.Tests.Track;
+using SnapLoop.Game.Track;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Input;
 using SnapLoop.Platform.UI;
