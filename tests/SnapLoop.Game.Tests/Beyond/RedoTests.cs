@@ -134,4 +134,20 @@ public sealed class RedoTests
         bed.Host.PlayInput(3);
         Assert.Equal(laid, Snapshot(bed));
     }
+
+    [Fact]
+    public void A_redo_with_none_of_the_kind_left_says_so_and_lays_nothing()
+    {
+        using var bed = new PlayedBoardBed(Stock);
+        Lay(bed, "Curve_Right", "Straight");
+        bed.Host.Click(Undo(bed));
+        bed.World.Prefs.SetInt("Straight", 0);
+        var before = Snapshot(bed);
+
+        bed.Host.Click(Redo(bed));
+        bed.Host.Step(2);
+        Assert.Equal(before, Snapshot(bed));
+        Assert.Equal(RedoList.NoStockMessage, bed.Message.text);
+        Assert.Equal(1, List(bed).Count);
+    }
 }
