@@ -117,11 +117,12 @@ public static class PlayableBoard
 
         var undo = Theme.Button(canvas.Transform, UndoButtonName, "Undo", Theme.Orange, new Vector2(150, 72));
         undo.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 1f), new Vector2(24, -30));
+        var aids = Beyond.BuildAids.Build(world, events, canvas, undo);
         undo.onClick.AddListener(() =>
         {
             if (!gm.completedTrack)
             {
-                gm.Undo();
+                aids.Redo.UndoLast();
             }
         });
 

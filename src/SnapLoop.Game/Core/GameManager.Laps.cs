@@ -199,48 +199,11 @@ public sealed partial class GameManager
         Span<char> timeText = stackalloc char[LapTextRoom];
         timeText = timeText[..WriteLapText(timeText, lap, best)];
 
-        var coins = 0f;
-        long experience = 0;
+        SumLap(laidOnly: false, log: true, out var coins, out var experience);
         var prefs = World.Prefs;
-        var progressions = Progressions;
-        foreach (var piece in trackPieces)
-        {
-            if (!piece.IsAlive())
-            {
-                continue;
-            }
 
-            if (piece.lapLogLine is null || piece.lapLogRarity != piece.myRarity || !ReferenceEquals(piece.lapLogName, piece.Name))
-            {
-                piece.lapLogLine = DebugLogger.Prepare(string.Format(CultureInfo.InvariantCulture, "Calculating for: {0} with Rarity: {1}", piece.Name, piece.myRarity));
-                piece.lapLogName = piece.Name;
-                piece.lapLogRarity = piece.myRarity;
-            }
-
-            DebugLogger.LogMessage(piece.lapLogLine);
-            var (key, reward) = piece.myRarity switch
-            {
-                TrackPieceRarity.Common => (PlayerPrefNames.CommonTrackPieceCoinsIn, progressions.CommonTrackPieceReward),
-                TrackPieceRarity.Rare => (PlayerPrefNames.RareTrackPieceCoinsIn, progressions.RareTrackPieceReward),
-                TrackPieceRarity.Epic => (PlayerPrefNames.EpicTrackPieceCoinsIn, progressions.EpicTrackPieceReward),
-                TrackPieceRarity.Legendary => (PlayerPrefNames.LegendaryTrackPieceCoinsIn, progressions.LegendaryTrackPieceReward),
-                _ => (string.Empty, null),
-            };
-            if (reward is null)
-            {
-                continue;
-            }
-
-            coins += prefs.GetInt(MapKey(key), Cut(reward.Income.Base));
-            experience += Cut(reward.Experience.Base + (PlayerLevel * reward.Experience.Increment));
-        }
-
-        var ownCoins = coins;
-        if (DoubleValue)
-        {
-            coins *= 2f;
-        }
-
+        // What the lap pays without the power-up's doubling: the car's own income, which time away learns.
+        var ownCoins = DoubleValue ? coins / 2f : coins;
         coinsManager?.AddCoin(Cut(coins));
 
         // Time away is paid at the car's own pace and income: a power-up's lap would teach it double.
@@ -278,6 +241,83 @@ public sealed partial class GameManager
         }
 
         timer = 0f;
+    }
+
+    /// <summary>
+    /// What the next lap of the chain pays, as it would be paid now: the coins (doubled while the
+    /// double value is on, cut as the lap cuts them) and the experience. With
+    /// <paramref name="laidOnly"/> the piece in the hand and the previews are not counted.
+    /// </summary>
+    public (int Coins, long Experience) LapValue(bool laidOnly = false)
+    {
+        SumLap(laidOnly, log: false, out var coins, out var experience);
+        return (Cut(coins), experience);
+    }
+
+    /// <summary>What one piece of <paramref name="rarity"/> adds to a lap on this island; false for a rarity that pays nothing.</summary>
+    public bool PieceLapValue(TrackPieceRarity rarity, out int coins, out long experience) =>
+        PieceLapValue(Progressions, rarity, out coins, out experience);
+
+    private bool PieceLapValue(IncrementalProperties progressions, TrackPieceRarity rarity, out int coins, out long experience)
+    {
+        var (key, reward) = rarity switch
+        {
+            TrackPieceRarity.Common => (PlayerPrefNames.CommonTrackPieceCoinsIn, progressions.CommonTrackPieceReward),
+            TrackPieceRarity.Rare => (PlayerPrefNames.RareTrackPieceCoinsIn, progressions.RareTrackPieceReward),
+            TrackPieceRarity.Epic => (PlayerPrefNames.EpicTrackPieceCoinsIn, progressions.EpicTrackPieceReward),
+            TrackPieceRarity.Legendary => (PlayerPrefNames.LegendaryTrackPieceCoinsIn, progressions.LegendaryTrackPieceReward),
+            _ => (string.Empty, null),
+        };
+        if (reward is null)
+        {
+            coins = 0;
+            experience = 0;
+            return false;
+        }
+
+        coins = World.Prefs.GetInt(MapKey(key), Cut(reward.Income.Base));
+        experience = Cut(reward.Experience.Base + (PlayerLevel * reward.Experience.Increment));
+        return true;
+    }
+
+    /// <summary>The lap's sums over every piece of the chain, in the order and arithmetic the lap pays them.</summary>
+    private void SumLap(bool laidOnly, bool log, out float coins, out long experience)
+    {
+        coins = 0f;
+        experience = 0;
+        var progressions = Progressions;
+        foreach (var piece in trackPieces)
+        {
+            if (!piece.IsAlive() || (laidOnly && (piece.isHolding || piece.isTemporary)))
+            {
+                continue;
+            }
+
+            if (log)
+            {
+                if (piece.lapLogLine is null || piece.lapLogRarity != piece.myRarity || !ReferenceEquals(piece.lapLogName, piece.Name))
+                {
+                    piece.lapLogLine = DebugLogger.Prepare(string.Format(CultureInfo.InvariantCulture, "Calculating for: {0} with Rarity: {1}", piece.Name, piece.myRarity));
+                    piece.lapLogName = piece.Name;
+                    piece.lapLogRarity = piece.myRarity;
+                }
+
+                DebugLogger.LogMessage(piece.lapLogLine);
+            }
+
+            if (!PieceLapValue(progressions, piece.myRarity, out var pieceCoins, out var pieceExperience))
+            {
+                continue;
+            }
+
+            coins += pieceCoins;
+            experience += pieceExperience;
+        }
+
+        if (DoubleValue)
+        {
+            coins *= 2f;
+        }
     }
 
     /// <summary>Keeps the best lap, taking <see cref="timer"/> as the lap time.</summary>

@@ -287,8 +287,10 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     private static bool OutsideCorner(RectF r, float radius, float px, float py)
     {
-        var cx = Math.Clamp(px, r.X + radius, r.XMax - radius);
-        var cy = Math.Clamp(py, r.Y + radius, r.YMax - radius);
+        // For a pill the radius is half a side: the two ends of the straight stretch meet, and
+        // rounding can put the far one a hair before the near one.
+        var cx = Math.Clamp(px, r.X + radius, MathF.Max(r.X + radius, r.XMax - radius));
+        var cy = Math.Clamp(py, r.Y + radius, MathF.Max(r.Y + radius, r.YMax - radius));
         var dx = px - cx;
         var dy = py - cy;
         return (dx * dx) + (dy * dy) > radius * radius;

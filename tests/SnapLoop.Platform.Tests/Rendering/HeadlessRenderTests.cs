@@ -210,4 +210,24 @@ public sealed class HeadlessRenderTests
         Assert.True(TestScenes.IsBlue(shot.GetPixel(10, 81)));
         Assert.False(TestScenes.IsBlue(shot.GetPixel(10, 90)));
     }
+
+    [Fact]
+    public void Pills_drawn_at_fractional_places_are_filled_whatever_the_rounding_of_their_ends()
+    {
+        using var world = new World();
+        var backend = new HeadlessRenderBackend(200, 200);
+        world.Graphics.DrawingOverlay += b =>
+        {
+            for (var k = 0; k < 400; k++)
+            {
+                var h = 20f + (k % 7 * 1.37f);
+                b.DrawRoundedRectangle(new RectF(3.3f + (k * 0.0731f), 5f + (k * 0.3713f), 40f + (k % 5), h), h / 2f, Color.Blue);
+            }
+        };
+        backend.AttachTo(world);
+
+        var shot = TestScenes.Shoot(world, backend);
+
+        Assert.True(TestScenes.IsBlue(shot.GetPixel(20, 20)));
+    }
 }
