@@ -255,7 +255,7 @@ public static class GameProgram
         }
 
         var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
-        if (scenario is not null && settings.StartScene != PlayableBoard.SceneName)
+        if (scenario is not null && scenario != PuzzleScenario.ScenarioName && settings.StartScene != PlayableBoard.SceneName)
         {
             return Refuse($"The {scenario} scenario plays on the {PlayableBoard.SceneName} scene; '{settings.StartScene}' was asked for.");
         }
@@ -390,21 +390,29 @@ public static class GameProgram
         var firstLaps = settings.Scenario == FirstLapsScenario.ScenarioName;
         var saveLoad = settings.Scenario == SaveLoadScenario.ScenarioName;
         var reopening = saveLoad && settings.ScenarioPhase == SaveLoadScenario.ReopenPhase;
+        var puzzle = settings.Scenario == PuzzleScenario.ScenarioName;
         if (firstLaps)
         {
             FirstLapsScenario.StockFor(world);
         }
-        else if (!reopening)
+        else if (!reopening && !puzzle)
         {
             BuildLoopScenario.StockFor(world);
         }
 
-        world.Scenes.LoadSceneNow(settings.StartScene);
+        // The puzzle starts where a player starts it, in the level selection.
+        world.Scenes.LoadSceneNow(puzzle ? Game.Puzzle.LevelSelectionScene.SceneName : settings.StartScene);
         var holder = world.CreateObject("Scenario");
         Func<bool> done;
         Func<bool> succeeded;
         Func<string> result;
-        if (saveLoad)
+        if (puzzle)
+        {
+            var levels = holder.AddComponent<PuzzleScenario>();
+            levels.input = input;
+            (done, succeeded, result) = (() => levels.Done, () => levels.Succeeded, () => levels.Result);
+        }
+        else if (saveLoad)
         {
             var both = holder.AddComponent<SaveLoadScenario>();
             both.input = input;

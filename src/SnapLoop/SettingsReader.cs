@@ -449,7 +449,7 @@ public static class SettingsReader
             && !string.IsNullOrEmpty(uri.Host) && string.IsNullOrEmpty(uri.UserInfo) ? uri : null;
 
     /// <summary>The scripted scenarios <c>--scenario</c> can play.</summary>
-    public static readonly string[] ScenarioNames = [Game.Scenarios.BuildLoopScenario.ScenarioName, Game.Scenarios.FirstLapsScenario.ScenarioName, Game.Scenarios.SaveLoadScenario.ScenarioName];
+    public static readonly string[] ScenarioNames = [Game.Scenarios.BuildLoopScenario.ScenarioName, Game.Scenarios.FirstLapsScenario.ScenarioName, Game.Scenarios.SaveLoadScenario.ScenarioName, Game.Scenarios.PuzzleScenario.ScenarioName];
 
     /// <summary>A setting: its flag, its <see cref="GameSettings"/> property, and for whole numbers the range it may take.</summary>
     /// <remarks>An option with a <paramref name="SecondKey"/> takes two values and only on the command line.</remarks>

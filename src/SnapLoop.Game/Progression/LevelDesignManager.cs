@@ -32,6 +32,8 @@ public sealed class LevelDesignManager : GameSystem
     public List<SceneObject> toggles = new();
     public SceneObject? currentTrackPiece;
 
+    private readonly List<RaycastHit> hits = new(16);
+
     /// <summary>How many of the laid pieces the written level hands over built.</summary>
     public int premade = 1;
 
@@ -99,10 +101,17 @@ public sealed class LevelDesignManager : GameSystem
             return;
         }
 
+        // A free end is looked at over the road before it, whose volumes stand taller than the
+        // snap point's: the nearest snap point along the ray is the one meant.
         var ray = camera.ScreenPointToRay(Input.MousePosition);
-        if (World.Physics.Raycast(ray, out var hit, float.PositiveInfinity, ~(1 << gm.layerMask)))
+        World.Physics.RaycastAll(ray.Origin, ray.Direction, hits, float.PositiveInfinity, ~(1 << gm.layerMask));
+        foreach (var hit in hits)
         {
-            LayAt(hit.Collider);
+            if (hit.SceneObject.GetComponent<SnapPoint>() is not null)
+            {
+                LayAt(hit.Collider);
+                break;
+            }
         }
     }
 

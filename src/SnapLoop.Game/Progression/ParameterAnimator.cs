@@ -27,7 +27,7 @@ public sealed class ParameterAnimator : Component
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
 
     /// <summary>The element has come to rest where its parameter sends it.</summary>
-    public bool Settled => target is null || Vector2.Distance(target.anchoredPosition, Goal) < 0.5f;
+    public bool Settled => target is null || target.anchoredPosition == Goal;
 
     private Vector2 Goal => GetBool(Parameter) ? raisedPosition : restPosition;
 

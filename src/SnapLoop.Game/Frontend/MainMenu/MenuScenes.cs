@@ -29,6 +29,7 @@ public static class MenuScenes
     public const string MenuScreenName = "Menu Screen";
     public const string PlayButtonName = "Menu Play";
     public const string SettingsButtonName = "Menu Settings";
+    public const string LevelsButtonName = "Menu Levels";
     public const string QuitButtonName = "Menu Quit";
     public const string QuitConfirmName = "Quit Confirm";
     public const string QuitYesName = "Quit Yes";
@@ -98,11 +99,13 @@ public static class MenuScenes
 
         var play = MenuButton(screen.Transform, PlayButtonName, "Play", Theme.Green, -40f);
         play.onClick.AddListener(menu.LoadGame);
+        var levels = MenuButton(screen.Transform, LevelsButtonName, "Puzzle levels", Theme.Orange, 70f);
+        levels.onClick.AddListener(() => ScenesManager.SwitchMode(world, Puzzle.LevelSelectionScene.SceneName));
         var settings = SettingsScreen.Build(world, canvas);
         settings.OpenButton.SceneObject.SetActive(false);
-        var open = MenuButton(screen.Transform, SettingsButtonName, "Settings", Theme.Blue, 70f);
+        var open = MenuButton(screen.Transform, SettingsButtonName, "Settings", Theme.Blue, 180f);
         open.onClick.AddListener(() => settings.Screen.SetActive(true));
-        var quit = MenuButton(screen.Transform, QuitButtonName, "Quit", Theme.Red, 180f);
+        var quit = MenuButton(screen.Transform, QuitButtonName, "Quit", Theme.Red, 290f);
         quit.onClick.AddListener(menu.AskToQuit);
 
         // The question dims the menu behind it, so its Quit is not mistaken for the menu's.
