@@ -20,7 +20,7 @@ public sealed class Level : GameSystem
 
     protected override void Awake() => Centre();
 
-    /// <summary>Moves the level by minus the mean of its active pieces' positions; the result is the track's centre on the board.</summary>
+    /// <summary>Moves the level across the board to minus the mean of its active pieces' positions, keeping its height; the result is the track's centre on the board.</summary>
     public void Centre()
     {
         sumVector = Vector3.Zero;
@@ -39,7 +39,9 @@ public sealed class Level : GameSystem
             return;
         }
 
-        Transform.Position = -sumVector / n;
+        // Across the board only: a level that climbs would otherwise sink its start into the table.
+        var mean = sumVector / n;
+        Transform.Position = new Vector3(-mean.X, Transform.Position.Y, -mean.Z);
         if (gameManager is { } gm)
         {
             gm.TrackCenter = Transform.Position;

@@ -23,6 +23,9 @@ public sealed class LevelInfoPanel : GameSystem
     /// <summary>Game seconds between the tap and the puzzle scene loading, so the click is heard.</summary>
     public const float LoadDelay = 0.7f;
 
+    /// <summary>Below this scale the open part is not drawn.</summary>
+    public const float HiddenBelow = 0.02f;
+
     /// <summary>The build index of the puzzle scene.</summary>
     public const int PuzzleBuildIndex = 2;
 
@@ -125,6 +128,13 @@ public sealed class LevelInfoPanel : GameSystem
 
         var s = panel.Transform.LocalScale;
         panelRect.sizeDelta = new Vector2(openSize.X * s.X, openSize.Y * s.Y);
+
+        // Shut, it is not drawn at all: a card of no size would still leave its edge and shadow.
+        var shown = s.X > HiddenBelow;
+        if (panel.ActiveSelf != shown)
+        {
+            panel.SetActive(shown);
+        }
     }
 
     private SceneObject? FirstCanvasChild()

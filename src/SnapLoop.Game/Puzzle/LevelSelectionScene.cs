@@ -35,7 +35,7 @@ public static class LevelSelectionScene
     public static readonly Vector2 TileSize = new(250, 170);
     public static readonly Vector2 TileGap = new(30, 30);
     public static readonly Vector2 ViewSize = new(Columns * 250 + (Columns - 1) * 30, Rows * 170 + (Rows - 1) * 30);
-    public static readonly Vector2 OpenPanelSize = new(280, 190);
+    public static readonly Vector2 OpenPanelSize = new(250, 170);
 
     /// <summary>What the scene made, for its controls and for tests.</summary>
     public sealed record Built(Canvas Canvas, LevelInfoPanel[] Panels, LevelSelection Selection, ParameterAnimator Animator, LevelGaze Gaze, EnergyManager Energy, Button Back, Button Up, Button Down);
@@ -173,20 +173,20 @@ public static class LevelSelectionScene
         label.bestFit = true;
         label.maxSize = 40f;
         label.minSize = 4f;
-        label.GetComponent<RectTransform>()!.Stretch(8, 14, 8, 110);
+        label.GetComponent<RectTransform>()!.Stretch(8, 10, 8, 100);
         var name = Theme.Text(card.Transform, "Title", plan.title, 26f, Theme.Blue, new Vector2(OpenPanelSize.X, 40), TextAnchor.MiddleCenter);
         name.raycastTarget = false;
         name.bestFit = true;
         name.maxSize = 26f;
         name.minSize = 4f;
-        name.GetComponent<RectTransform>()!.Stretch(8, 80, 8, 70);
+        name.GetComponent<RectTransform>()!.Stretch(8, 72, 8, 62);
         var pieces = plan.track.Count - plan.premade;
         var note = Theme.Text(card.Transform, "Note", "Lay " + pieces.ToString(CultureInfo.InvariantCulture) + " pieces - click to play", 20f, Theme.InkSoft, new Vector2(OpenPanelSize.X, 40), TextAnchor.MiddleCenter);
         note.raycastTarget = false;
         note.bestFit = true;
         note.maxSize = 20f;
         note.minSize = 4f;
-        note.GetComponent<RectTransform>()!.Stretch(8, 126, 8, 20);
+        note.GetComponent<RectTransform>()!.Stretch(8, 112, 8, 16);
         var info = slot.SceneObject.AddComponent<LevelInfoPanel>();
         info.Level = index;
         info.panel = card.SceneObject;

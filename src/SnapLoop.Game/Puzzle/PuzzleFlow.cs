@@ -28,6 +28,9 @@ public sealed class PuzzleFlow : GameSystem
     public Label? prizeText;
     public SceneObject? allDonePanel;
 
+    /// <summary>Put away once the track is whole: nothing of a finished loop is taken back.</summary>
+    public SceneObject? undoButton;
+
     /// <summary>Controls put away while the prize and the next-level control are up.</summary>
     public SceneObject[] buildControls = [];
 
@@ -81,6 +84,7 @@ public sealed class PuzzleFlow : GameSystem
     {
         raced = false;
         raceButton?.SetActive(true);
+        undoButton?.SetActive(false);
     }
 
     /// <summary>The Race control: the car goes once round from the level's spawn point.</summary>

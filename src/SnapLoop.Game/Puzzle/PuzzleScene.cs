@@ -115,11 +115,14 @@ public static class PuzzleScene
         ui.messageLine = board.Messages;
         ui.TrackPieceList = tray.SceneObject;
         ui.TrackPieceListButtons = tray.SceneObject;
-        var title = Theme.NoticePill(canvas.Transform, LevelTitleName, "Level 1", new Vector2(420, 56));
+        // The title is the label itself: the flow hides it with the prize, and nothing is left behind.
+        var title = Theme.Text(canvas.Transform, LevelTitleName, "Level 1", 44f, Theme.White, new Vector2(420, 60), TextAnchor.MiddleCenter);
         title.raycastTarget = false;
-        title.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 20));
-        ui.levelText = title.GetComponentInChildren<Label>();
-        var energy = BatteryDisplay.Create(canvas.Transform, corner: new Vector2(1f, 0f), offset: new Vector2(-24f, 24f));
+        title.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 16));
+        ui.levelText = title;
+        CoinLabel.Create(canvas.Transform, board.Coins);
+        // As on the board: the battery top left above the column of buttons, the coins top right.
+        var energy = BatteryDisplay.Create(canvas.Transform, corner: Vector2.Zero, offset: new Vector2(24f, 24f));
         ui.energyManager = energy;
         if (energy.GetComponent<EnergyBuzz>() is { } buzz)
         {
@@ -139,6 +142,9 @@ public static class PuzzleScene
         var nextButton = Theme.Button(next.Transform, NextLevelButtonName, "Next level (1 energy)", Theme.Green, new Vector2(320, 76));
         nextButton.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 40);
         nextButton.onClick.Add(ui, nameof(UIManager.UseEnergy));
+
+        // Shut without going on, the level would be finished with no way forward but leaving it.
+        next.GetComponentInChildren<Button>()!.SceneObject.SetActive(false);
         next.SceneObject.SetActive(false);
         ui.MoveToNextLevelPanel = next.SceneObject;
 
@@ -189,7 +195,7 @@ public static class PuzzleScene
         flow.prizeText = prizeText;
 
         var undo = Theme.Button(canvas.Transform, UndoButtonName, "Undo", Theme.Orange, BoardHud.LeftButtonSize);
-        undo.GetComponent<RectTransform>()!.Pin(Vector2.Zero, BoardHud.LeftButton(1));
+        undo.GetComponent<RectTransform>()!.Pin(Vector2.Zero, BoardHud.LeftButton(2));
         undo.onClick.AddListener(() =>
         {
             if (!gm.completedTrack)
@@ -198,9 +204,10 @@ public static class PuzzleScene
             }
         });
         var restart = Theme.Button(canvas.Transform, RestartButtonName, "Restart", Theme.Blue, BoardHud.LeftButtonSize);
-        restart.GetComponent<RectTransform>()!.Pin(Vector2.Zero, BoardHud.LeftButton(2));
+        restart.GetComponent<RectTransform>()!.Pin(Vector2.Zero, BoardHud.LeftButton(1));
         restart.onClick.AddListener(flow.Restart);
         flow.buildControls = [undo.SceneObject, restart.SceneObject];
+        flow.undoButton = undo.SceneObject;
 
         var done = Theme.Dialogue(canvas.Transform, AllDonePanelName, new Vector2(520, 220), "All levels done!", "Close All Done");
         done.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(520, 220)).anchoredPosition = new Vector2(0, -40);

@@ -134,6 +134,17 @@ public sealed class PuzzleBoardTests : IDisposable
     }
 
     [Fact]
+    public void A_level_that_climbs_keeps_its_start_piece_on_the_board()
+    {
+        var levels = Board(LevelCatalog.Levels.Count - 1);
+        var start = levels.SpawnedLevel!.StartPiece!.GetComponent<TrackPiece>()!;
+
+        Assert.Equal(0f, levels.SpawnedLevel.Transform.Position.Y);
+        Assert.Equal(0f, start.frontSnapPoint!.ContactPosition.Y, 3);
+        Assert.True(levels.SpawnedLevel.sumVector.Y > 0f);
+    }
+
+    [Fact]
     public void Restart_keeps_the_level_unlocks_nothing_and_an_undo_never_takes_the_premade_track_or_touches_the_stock()
     {
         var levels = Board(2);
