@@ -20,6 +20,7 @@ public sealed class LevelPlan
     public int premade { get; set; }
 
     /// <summary>The built part of the track, in driving order.</summary>
+    [JsonIgnore]
     public IEnumerable<string> Premade => track.Take(Math.Clamp(premade, 0, track.Count));
 
     /// <summary>The pieces the player lays, by kind, in the order the kinds are first needed.</summary>
@@ -44,5 +45,6 @@ public sealed class LevelPlan
     }
 
     /// <summary>The pieces the player lays, in the order the plan lays them.</summary>
+    [JsonIgnore]
     public IEnumerable<string> Solution => track.Skip(Math.Clamp(premade, 0, track.Count));
 }

@@ -39,7 +39,10 @@ public sealed class LevelCatalogTests
     public void A_written_level_reads_back_the_same()
     {
         var level = LevelCatalog.Levels[4];
-        var again = LevelCatalog.Read(LevelCatalog.Write(level));
+        var text = LevelCatalog.Write(level);
+        var again = LevelCatalog.Read(text);
+        using var json = System.Text.Json.JsonDocument.Parse(text);
+        Assert.Equal(["title", "track", "premade"], json.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal(level.title, again.title);
         Assert.Equal(level.track, again.track);
         Assert.Equal(level.premade, again.premade);
