@@ -7,6 +7,7 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Demos;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Frontend.MainMenu;
+using SnapLoop.Game.Puzzle;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Timing;
 using SnapLoop.Game.Track;
@@ -21,7 +22,7 @@ namespace SnapLoop.Game;
 public static class SnapLoopGame
 {
     /// <summary>The scenes <see cref="Compose"/> registers, known before any world is built.</summary>
-    public static readonly string[] SceneNames = [MenuScenes.LoadingSceneName, MenuScenes.MenuSceneName, PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name, Daily.DailyRewardsScene.Name, Prizes.PrizesScene.Name, AR.ARScene.SceneName];
+    public static readonly string[] SceneNames = [MenuScenes.LoadingSceneName, MenuScenes.MenuSceneName, PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name, Daily.DailyRewardsScene.Name, Prizes.PrizesScene.Name, AR.ARScene.SceneName, LevelSelectionScene.SceneName, PuzzleScene.SceneName, LevelDesignScene.SceneName];
 
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
@@ -96,6 +97,9 @@ public static class SnapLoopGame
         WorldMapScene.Register(world);
         MenuScenes.Register(world, options.LoadingSeconds);
         Daily.DailyRewardsScene.Register(world);
+        LevelSelectionScene.Register(world);
+        PuzzleScene.Register(world, events);
+        LevelDesignScene.Register(world, events);
 
         TrackPieceTemplates.Register(world, events, PieceMeshes.Build);
         CarTemplates.Register(world);

@@ -256,7 +256,7 @@ public static class GameProgram
 
         var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
         var scenarioScene = scenario == NewcomerScenario.ScenarioName ? MenuScenes.LoadingSceneName : scenario == ARRaceScenario.ScenarioName ? MenuScenes.MenuSceneName : PlayableBoard.SceneName;
-        if (scenario is not null && settings.StartScene != scenarioScene)
+        if (scenario is not null && scenario != PuzzleScenario.ScenarioName && settings.StartScene != scenarioScene)
         {
             return Refuse($"The {scenario} scenario plays on the {scenarioScene} scene; '{settings.StartScene}' was asked for.");
         }
@@ -400,11 +400,12 @@ public static class GameProgram
             PlayableBoard.GrantStartingPack(world);
         }
 
+        var puzzle = settings.Scenario == PuzzleScenario.ScenarioName;
         if (firstLaps)
         {
             FirstLapsScenario.StockFor(world);
         }
-        else if (!reopening && !newcomer)
+        else if (!reopening && !newcomer && !puzzle)
         {
             BuildLoopScenario.StockFor(world);
         }
@@ -414,7 +415,8 @@ public static class GameProgram
             ScenesManager.BoardReturnScene = MenuScenes.MenuSceneName;
         }
 
-        world.Scenes.LoadSceneNow(settings.StartScene);
+        // The puzzle starts where a player starts it, in the level selection.
+        world.Scenes.LoadSceneNow(puzzle ? Game.Puzzle.LevelSelectionScene.SceneName : settings.StartScene);
         var holder = world.CreateObject("Scenario");
         Func<bool> done;
         Func<bool> succeeded;
@@ -433,6 +435,12 @@ public static class GameProgram
             var ar = holder.AddComponent<ARRaceScenario>();
             ar.input = input;
             (done, succeeded, result) = (() => ar.Done, () => ar.Succeeded, () => ar.Result);
+        }
+        else if (puzzle)
+        {
+            var levels = holder.AddComponent<PuzzleScenario>();
+            levels.input = input;
+            (done, succeeded, result) = (() => levels.Done, () => levels.Succeeded, () => levels.Result);
         }
         else if (saveLoad)
         {

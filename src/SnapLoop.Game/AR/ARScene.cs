@@ -18,7 +18,7 @@ namespace SnapLoop.Game.AR;
 public static class ARScene
 {
     public const string SceneName = "AR";
-    public const int BuildIndex = 32;
+    public const int BuildIndex = 34;
 
     public const string SurfaceHintName = "AR Surface Hint";
     public const string PlaceHintName = "AR Place Hint";

@@ -211,7 +211,7 @@ public static class PlayableBoard
     /// see-through green previews and white hints all stand out on it. The mat lies just under
     /// the road, the meadow below the table.
     /// </summary>
-    private static void Scenery(World world)
+    internal static void Scenery(World world)
     {
         if (world.Find("Ground")?.GetComponent<MeshRenderer>() is { } flat)
         {

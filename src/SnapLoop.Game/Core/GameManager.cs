@@ -65,6 +65,15 @@ public sealed partial class GameManager : GameSystem
     public SceneObject? startPoint;
     public bool selfDrive;
     public bool puzzleMode;
+
+    /// <summary>Where the puzzle level sits once centred on the board.</summary>
+    public Vector3 TrackCenter;
+
+    /// <summary>A puzzle level's own pieces, by kind: its palette hands them out and an undo gives them back here, never to the player's stock.</summary>
+    public Dictionary<string, int>? puzzleStock;
+
+    /// <summary>The pieces at the head of the chain an undo never takes (the start piece, and a puzzle level's premade track).</summary>
+    public int firstUndoablePiece = 1;
     public string xmlFile = string.Empty;
     public float record;
     public SaveAndLoadTrack? saveAndLoadTrack;
@@ -391,14 +400,22 @@ public sealed partial class GameManager : GameSystem
 
         // A preview made this frame has not been dropped from the list yet; it is never the piece to undo.
         RemoveTemporaryPieces();
-        if (trackPieces.Count > 1)
+        if (trackPieces.Count > Math.Max(1, firstUndoablePiece))
         {
             var last = trackPieces[^1];
             var alive = last.IsAlive();
             if (alive)
             {
-                var prefs = World.Prefs;
-                prefs.SetInt(last.Name, prefs.GetInt(last.Name) + 1);
+                if (puzzleStock is not null)
+                {
+                    puzzleStock[last.Name] = puzzleStock.GetValueOrDefault(last.Name) + 1;
+                }
+                else
+                {
+                    var prefs = World.Prefs;
+                    prefs.SetInt(last.Name, prefs.GetInt(last.Name) + 1);
+                }
+
                 var path = trackWaypointHandler;
                 if (path is not null && path.NumberOfWaypoints() >= 1)
                 {
@@ -662,6 +679,12 @@ public sealed partial class GameManager : GameSystem
 
         PlaceMarkersAtChainEnds();
         var prefs = World.Prefs;
+
+        // A puzzle level is the levels manager's: the island's own track stays in its file.
+        if (puzzleMode)
+        {
+            return;
+        }
 
         // A premade pack is raced on in place of the map's own track, which stays as it was saved.
         if (prefs.HasKey(MapName) && !prefs.HasKey(PlayerPrefNames.UsingPack))

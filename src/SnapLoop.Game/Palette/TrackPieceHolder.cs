@@ -65,7 +65,7 @@ public sealed class TrackPieceHolder : GameSystem, IBeginDragHandler, IDragHandl
     protected override void Update()
     {
         ShowPicture();
-        amount = World.Prefs.GetInt(SceneObject.Name);
+        amount = gameManager?.puzzleStock is { } level ? level.GetValueOrDefault(SceneObject.Name) : World.Prefs.GetInt(SceneObject.Name);
         ShowAmount();
     }
 
@@ -160,7 +160,14 @@ public sealed class TrackPieceHolder : GameSystem, IBeginDragHandler, IDragHandl
 
         trackPiece = made;
 
-        World.Prefs.SetInt(SceneObject.Name, World.Prefs.GetInt(SceneObject.Name) - 1);
+        if (gm.puzzleStock is { } level)
+        {
+            level[SceneObject.Name] = level.GetValueOrDefault(SceneObject.Name) - 1;
+        }
+        else
+        {
+            World.Prefs.SetInt(SceneObject.Name, World.Prefs.GetInt(SceneObject.Name) - 1);
+        }
         if (board.IsAlive())
         {
             gm.currentRotation = board.Transform.EulerAngles;

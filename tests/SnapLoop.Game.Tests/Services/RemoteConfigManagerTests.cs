@@ -22,7 +22,7 @@ public sealed class RemoteConfigManagerTests : IDisposable
 
         // The game without its manager: each test's scene makes the one it looks at.
         SnapLoopGame.Compose(host.World, new GameOptions { Configuration = false, RemoteConfig = client, Reachability = reachability });
-        host.World.Scenes.Register("Non-AR", 2, (w, _) =>
+        host.World.Scenes.Register("Non-AR", 12, (w, _) =>
         {
             var manager = RemoteConfigManager.Create(w);
             sceneValues?.Invoke(manager);

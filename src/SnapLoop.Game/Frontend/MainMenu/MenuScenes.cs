@@ -30,6 +30,7 @@ public static class MenuScenes
     public const string PlayButtonName = "Menu Play";
     public const string ARButtonName = "Menu AR Mode";
     public const string SettingsButtonName = "Menu Settings";
+    public const string LevelsButtonName = "Menu Levels";
     public const string QuitButtonName = "Menu Quit";
     public const string QuitConfirmName = "Quit Confirm";
     public const string QuitYesName = "Quit Yes";
@@ -97,10 +98,12 @@ public static class MenuScenes
         screen.GetComponent<RectTransform>()!.Stretch();
         Title(screen.Transform, -200f);
 
-        var play = MenuButton(screen.Transform, PlayButtonName, "Play", Theme.Green, -40f);
+        var play = MenuButton(screen.Transform, PlayButtonName, "Play", Theme.Green, -20f, -170f);
         play.onClick.AddListener(() => SelectScene.CheckSceneToLoad(false));
         play.onClick.AddListener(menu.LoadGame);
-        var arMode = MenuButton(screen.Transform, ARButtonName, "AR mode", Theme.Orange, 70f);
+        var levels = MenuButton(screen.Transform, LevelsButtonName, "Puzzle levels", Theme.Orange, -20f, 170f);
+        levels.onClick.AddListener(() => ScenesManager.SwitchMode(world, Puzzle.LevelSelectionScene.SceneName));
+        var arMode = MenuButton(screen.Transform, ARButtonName, "AR mode", Theme.Purple, 90f, 170f);
         arMode.onClick.AddListener(() =>
         {
             SelectScene.CheckSceneToLoad(true);
@@ -108,9 +111,9 @@ public static class MenuScenes
         });
         var settings = SettingsScreen.Build(world, canvas);
         settings.OpenButton.SceneObject.SetActive(false);
-        var open = MenuButton(screen.Transform, SettingsButtonName, "Settings", Theme.Blue, 180f);
+        var open = MenuButton(screen.Transform, SettingsButtonName, "Settings", Theme.Blue, 200f, -170f);
         open.onClick.AddListener(() => settings.Screen.SetActive(true));
-        var quit = MenuButton(screen.Transform, QuitButtonName, "Quit", Theme.Red, 290f);
+        var quit = MenuButton(screen.Transform, QuitButtonName, "Quit", Theme.Red, 200f, 170f);
         quit.onClick.AddListener(menu.AskToQuit);
 
         // The question dims the menu behind it, so its Quit is not mistaken for the menu's.
@@ -186,10 +189,11 @@ public static class MenuScenes
         tagline.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(900, 50)).anchoredPosition = new Vector2(0f, y + 80f);
     }
 
-    private static Button MenuButton(Transform parent, string name, string caption, Platform.Rendering.Color color, float y)
+    /// <summary>A menu button in the two-column grid under the title, its centre at (<paramref name="x"/>, <paramref name="y"/>) from the screen's.</summary>
+    private static Button MenuButton(Transform parent, string name, string caption, Platform.Rendering.Color color, float y, float x = 0f)
     {
         var button = Theme.Button(parent, name, caption, color, MenuButtonSize);
-        button.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), MenuButtonSize).anchoredPosition = new Vector2(0f, y);
+        button.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), MenuButtonSize).anchoredPosition = new Vector2(x, y);
         return button;
     }
 }

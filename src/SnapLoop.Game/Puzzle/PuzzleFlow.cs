@@ -1,0 +1,200 @@
+using System.Globalization;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Progression;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Routines;
+using SnapLoop.Platform.UI;
+
+namespace SnapLoop.Game.Puzzle;
+
+/// <summary>
+/// The puzzle's way from a built track to the next level: a track that closes on the level's
+/// start piece is finished, the Race control sends the car round once, the finish brings up the
+/// prize and the taken prize brings up the next-level control (which spends a start's energy).
+/// Restart lays the level out again; after the last level the board says so.
+/// </summary>
+public sealed class PuzzleFlow : GameSystem
+{
+    public const string AllDoneMessage = "Every level done - well raced!";
+
+    /// <summary>Game seconds from the finish to the prize, so the finish is seen first.</summary>
+    public const float PrizeDelay = 1.2f;
+
+    public LevelsManager? levels;
+    public UIManager? ui;
+    public Component? racerComponent;
+    public SceneObject? raceButton;
+    public SceneObject? prizePanel;
+    public Label? prizeText;
+    public SceneObject? allDonePanel;
+
+    /// <summary>Put away once the track is whole: nothing of a finished loop is taken back.</summary>
+    public SceneObject? undoButton;
+
+    /// <summary>Controls put away while the prize and the next-level control are up.</summary>
+    public SceneObject[] buildControls = [];
+
+    private Routine? prizeRoutine;
+    private bool raced;
+
+    /// <summary>The coins of the prize shown now (0 when none is).</summary>
+    public int PendingPrizeCoins { get; private set; }
+
+    /// <summary>The coins of every prize taken on this board, in order.</summary>
+    public List<int> PrizesTaken { get; } = new();
+
+    /// <summary>Levels raced to the finish on this board.</summary>
+    public int LevelsFinished { get; private set; }
+
+    /// <summary>Game seconds of the last lap raced.</summary>
+    public float LastLapTime { get; private set; }
+
+    public IPuzzleRacer? Racer => racerComponent as IPuzzleRacer;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (Racer is { } racer)
+        {
+            racer.Finished -= OnRaceFinished;
+            racer.Finished += OnRaceFinished;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (Racer is { } racer)
+        {
+            racer.Finished -= OnRaceFinished;
+        }
+    }
+
+    protected override void Update()
+    {
+        var gm = gameManager;
+        if (gm is { puzzleMode: true, completedTrack: false } && levels?.SpawnedLevel is not null && gm.IsLoopClosed())
+        {
+            levels.FinishBuildingTrack();
+        }
+    }
+
+    /// <summary>The track is whole: the Race control comes up.</summary>
+    public void OnTrackComplete()
+    {
+        raced = false;
+        raceButton?.SetActive(true);
+        undoButton?.SetActive(false);
+    }
+
+    /// <summary>The Race control: the car goes once round from the level's spawn point.</summary>
+    public void Race()
+    {
+        var gm = gameManager;
+        var spawn = levels?.SpawnedLevel?.CarSpawnPoint;
+        if (raced || gm is not { completedTrack: true } || Racer is not { } racer || !spawn.IsAlive())
+        {
+            return;
+        }
+
+        raced = true;
+        raceButton?.SetActive(false);
+        racer.Start(gm.nodes, spawn.Transform);
+        if (levels is not null)
+        {
+            levels.car = racer.Car;
+        }
+
+        eventsManager?.OnStartRacingEvent?.Raise();
+    }
+
+    private void OnRaceFinished()
+    {
+        LevelsFinished++;
+        LastLapTime = Racer?.LapTime ?? 0f;
+        audioManager?.PlaySFX(audioManager.finishLapSFX);
+        eventsManager?.OnPlayConfettiEvent?.Raise();
+        StopRoutine(prizeRoutine);
+        prizeRoutine = StartRoutine(PrizeAfterFinish());
+    }
+
+    private IEnumerator<Wait> PrizeAfterFinish()
+    {
+        yield return Wait.Seconds(PrizeDelay);
+        prizeRoutine = null;
+        OpenPrizeBox();
+    }
+
+    /// <summary>
+    /// Where the level's prize box opens. Until the prize boxes arrive, the prize is a purse of
+    /// coins that grows with the level, shown on a panel whose Take control pays it.
+    /// </summary>
+    public void OpenPrizeBox()
+    {
+        foreach (var control in buildControls)
+        {
+            control.SetActive(false);
+        }
+
+        var level = levels?.currentLevel ?? 0;
+        PendingPrizeCoins = PrizeCoins(level);
+        if (prizeText is not null)
+        {
+            prizeText.text = "Prize: " + PendingPrizeCoins.ToString(CultureInfo.InvariantCulture) + " coins";
+        }
+
+        prizePanel?.SetActive(true);
+    }
+
+    /// <summary>The stand-in prize of level <paramref name="level"/> (0-based).</summary>
+    public static int PrizeCoins(int level) => 50 + (25 * Math.Max(0, level));
+
+    /// <summary>The prize panel's Take control: the prize is paid, then the next-level control comes up.</summary>
+    public void TakePrize()
+    {
+        if (PendingPrizeCoins <= 0)
+        {
+            return;
+        }
+
+        coinsManager?.AddCoin(PendingPrizeCoins);
+        PrizesTaken.Add(PendingPrizeCoins);
+        PendingPrizeCoins = 0;
+        prizePanel?.SetActive(false);
+        eventsManager?.OnUnboxPrizeEvent?.Raise();
+    }
+
+    /// <summary>A level (the next, or the same again) is on the board.</summary>
+    public void OnRestartLevel()
+    {
+        raced = false;
+        raceButton?.SetActive(false);
+        prizePanel?.SetActive(false);
+        StopRoutine(prizeRoutine);
+        prizeRoutine = null;
+        PendingPrizeCoins = 0;
+        ui?.MoveToNextLevelPanel?.SetActive(false);
+        var done = levels is not null && levels.SpawnedLevel is null;
+        allDonePanel?.SetActive(done);
+        foreach (var control in buildControls)
+        {
+            control.SetActive(!done);
+        }
+
+        if (done)
+        {
+            ui?.ShowMessage(AllDoneMessage, 3f);
+        }
+    }
+
+    /// <summary>Restart control: the level is laid out again from its premade track.</summary>
+    public void Restart()
+    {
+        if (Racer is { IsRacing: true })
+        {
+            Racer.ResetCar();
+        }
+
+        levels?.RestartLevel();
+    }
+}

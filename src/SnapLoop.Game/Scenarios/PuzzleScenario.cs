@@ -1,0 +1,373 @@
+using System.Numerics;
+using SnapLoop.Game.Core;
+using SnapLoop.Game.Economy;
+using SnapLoop.Game.Progression;
+using SnapLoop.Game.Puzzle;
+using SnapLoop.Game.Track;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Input;
+using SnapLoop.Platform.Routines;
+using SnapLoop.Platform.UI;
+
+namespace SnapLoop.Game.Scenarios;
+
+/// <summary>
+/// Plays the puzzle levels as a player would, through scripted pointer input: in the level
+/// selection it points at the first level and clicks it, then on the puzzle board it drags each
+/// missing piece from the level's palette onto the open end, races the finished track, takes the
+/// prize and goes on to the next level with the next-level control. Reports one JSON line. It
+/// outlives the scene loads it causes.
+/// </summary>
+public sealed class PuzzleScenario : Component
+{
+    public const string ScenarioName = "puzzle";
+
+    private const int DragSteps = 14;
+    private const int MaxWaitFrames = 4000;
+
+    public ScriptedInputSource? input;
+
+    /// <summary>How many levels to play from the first.</summary>
+    public int levelsToPlay = 2;
+
+    public bool Done { get; private set; }
+
+    public bool Succeeded { get; private set; }
+
+    public string Result { get; private set; } = string.Empty;
+
+    private readonly List<float> lapTimes = new();
+    private readonly List<int> prizes = new();
+    private int energyBefore = -1;
+    private int energyAfter = -1;
+    private int finished;
+
+    protected override void Start()
+    {
+        World.DontDestroyOnLoad(SceneObject);
+        StartRoutine(Play());
+    }
+
+    private IEnumerator<Wait> Play()
+    {
+        if (input is null)
+        {
+            Fail("no scripted input");
+            yield break;
+        }
+
+        var waited = 0;
+        LevelGaze? gaze = null;
+        while ((gaze = World.FindObjectOfType<LevelGaze>()) is null && waited++ < MaxWaitFrames)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (gaze is null || gaze.panels.Length == 0)
+        {
+            Fail("the level selection did not open");
+            yield break;
+        }
+
+        yield return Wait.For(StartRoutine(Frames(3)));
+        energyBefore = World.FindObjectOfType<EnergyManager>()?.totalEnergy ?? -1;
+        var first = gaze.panels[0];
+        var at = first.GetComponent<RectTransform>()!.ScreenRect.Center;
+        input.MoveTo(at).Idle(3);
+        yield return Wait.Until(() => input.IsIdle);
+        if (!first.IsOpen)
+        {
+            Fail("pointing at level 1 did not open its panel");
+            yield break;
+        }
+
+        input.Click(at);
+        yield return Wait.Until(() => input.IsIdle);
+        waited = 0;
+        PuzzleFlow? flow = null;
+        while ((flow = World.FindObjectOfType<PuzzleFlow>()) is null && waited++ < MaxWaitFrames)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (flow is null)
+        {
+            Fail("clicking level 1 did not open the puzzle");
+            yield break;
+        }
+
+        for (var n = 0; n < levelsToPlay; n++)
+        {
+            var outcome = new string?[1];
+            yield return Wait.For(StartRoutine(PlayLevel(this, input, flow, outcome)));
+            if (outcome[0] is { } problem)
+            {
+                Fail(problem);
+                yield break;
+            }
+
+            finished++;
+            lapTimes.Add(flow.LastLapTime);
+            prizes.Add(flow.PrizesTaken[^1]);
+            if (n + 1 < levelsToPlay)
+            {
+                yield return Wait.For(StartRoutine(NextLevel(this, input, flow, outcome)));
+                if (outcome[0] is { } refused)
+                {
+                    Fail(refused);
+                    yield break;
+                }
+            }
+        }
+
+        energyAfter = World.FindObjectOfType<EnergyManager>()?.totalEnergy ?? -1;
+        Succeeded = true;
+        Result = Report();
+        Done = true;
+    }
+
+    /// <summary>
+    /// Builds the level on the board from its palette as a player would, races it and takes the
+    /// prize; <paramref name="outcome"/>[0] says what went wrong, or stays null.
+    /// </summary>
+    public static IEnumerator<Wait> PlayLevel(Component runner, ScriptedInputSource input, PuzzleFlow flow, string?[] outcome)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        var world = runner.World;
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(flow);
+        ArgumentNullException.ThrowIfNull(outcome);
+        var levels = flow.levels!;
+        var gm = world.FindObjectOfType<GameManager>()!;
+        var palette = levels.Panel!;
+        var waited = 0;
+        while ((levels.SpawnedLevel is null || palette.icons.Count == 0 || !palette.SceneObject.ActiveInHierarchy) && waited++ < MaxWaitFrames)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        var plan = levels.SpawnedLevel is null ? null : levels.Levels[levels.currentLevel];
+        if (plan is null)
+        {
+            outcome[0] = "no level on the board";
+            yield break;
+        }
+
+        var name = "level " + (levels.currentLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
+        foreach (var kind in plan.Solution)
+        {
+            var icon = palette.IconOf(kind);
+            if (icon is null || icon.amount <= 0)
+            {
+                outcome[0] = $"{name}: the palette has no {kind} left";
+                yield break;
+            }
+
+            var end = OpenEnd(gm);
+            if (end is null)
+            {
+                outcome[0] = $"{name}: the chain has no open end";
+                yield break;
+            }
+
+            var from = icon.GetComponent<RectTransform>()!.ScreenRect.Center;
+            var s = gm.mainCamera!.WorldToScreenPoint(end.AimPoint);
+            var to = new Vector2(s.X, s.Y);
+            input.Drag(from, to, DragSteps, release: false);
+            yield return Wait.Until(() => input.IsIdle);
+            var held = icon.trackPiece.IsAlive() ? icon.trackPiece.GetComponent<TrackPiece>() : null;
+            if (held is null)
+            {
+                outcome[0] = $"{name}: dragging the {kind} icon gave no piece";
+                yield break;
+            }
+
+            waited = 0;
+            while (!held.snapPoint.IsAlive() && waited++ < 30)
+            {
+                yield return Wait.NextFrame;
+            }
+
+            if (!held.snapPoint.IsAlive())
+            {
+                outcome[0] = $"{name}: {kind} never connected to the open end";
+                input.Release(to);
+                yield break;
+            }
+
+            input.Release(to);
+            yield return Wait.Until(() => input.IsIdle);
+            waited = 0;
+            while (!held.IsSnapped() && waited++ < 10)
+            {
+                yield return Wait.NextFrame;
+            }
+
+            if (!held.IsSnapped())
+            {
+                outcome[0] = $"{name}: {kind} never snapped";
+                yield break;
+            }
+        }
+
+        waited = 0;
+        while (!gm.completedTrack && waited++ < 30)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (!gm.completedTrack)
+        {
+            outcome[0] = $"{name}: the track did not complete (ends {Vector3.Distance(gm.front, gm.rear):0.00} apart)";
+            yield break;
+        }
+
+        var before = flow.LevelsFinished;
+        yield return Wait.For(runner.StartRoutine(Click(input, flow.raceButton, outcome, name + ": no Race control")));
+        if (outcome[0] is not null)
+        {
+            yield break;
+        }
+
+        waited = 0;
+        while (flow.LevelsFinished == before && waited++ < MaxWaitFrames * 3)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (flow.LevelsFinished == before)
+        {
+            outcome[0] = $"{name}: the car never finished";
+            yield break;
+        }
+
+        var take = flow.prizePanel?.Transform.Find(PuzzleScene.TakePrizeButtonName)?.SceneObject;
+        waited = 0;
+        while ((take is null || !take.ActiveInHierarchy) && waited++ < MaxWaitFrames)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        var taken = flow.PrizesTaken.Count;
+        yield return Wait.For(runner.StartRoutine(Click(input, take, outcome, name + ": no prize to take")));
+        if (outcome[0] is null && flow.PrizesTaken.Count == taken)
+        {
+            outcome[0] = name + ": taking the prize paid nothing";
+        }
+    }
+
+    /// <summary>Presses the next-level control and waits for the next level's palette.</summary>
+    public static IEnumerator<Wait> NextLevel(Component runner, ScriptedInputSource input, PuzzleFlow flow, string?[] outcome)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        ArgumentNullException.ThrowIfNull(flow);
+        ArgumentNullException.ThrowIfNull(outcome);
+        var levels = flow.levels!;
+        var level = levels.currentLevel;
+        var next = flow.ui?.MoveToNextLevelPanel?.Transform.Find(PuzzleScene.NextLevelButtonName)?.SceneObject;
+        var waited = 0;
+        while ((next is null || !next.ActiveInHierarchy) && waited++ < MaxWaitFrames)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        yield return Wait.For(runner.StartRoutine(Click(input, next, outcome, "no next-level control")));
+        waited = 0;
+        while (levels.currentLevel == level && waited++ < MaxWaitFrames)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (levels.currentLevel == level)
+        {
+            outcome[0] = "the next-level control did not open the next level";
+        }
+    }
+
+    private static IEnumerator<Wait> Click(ScriptedInputSource input, SceneObject? control, string?[] outcome, string missing)
+    {
+        var waited = 0;
+        while ((control is null || !control.ActiveInHierarchy) && waited++ < 60)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (control is null || !control.ActiveInHierarchy)
+        {
+            outcome[0] = missing;
+            yield break;
+        }
+
+        // One frame lays the control out where it will be drawn.
+        yield return Wait.NextFrame;
+        input.Click(control.GetComponent<RectTransform>()!.ScreenRect.Center);
+        yield return Wait.Until(() => input.IsIdle);
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>The free rear end of the last piece laid.</summary>
+    private static SnapPoint? OpenEnd(GameManager gm)
+    {
+        for (var i = gm.trackPieces.Count - 1; i >= 0; i--)
+        {
+            var piece = gm.trackPieces[i];
+            if (piece.IsAlive() && !piece.isTemporary && piece.rearSnapPoint is { isEmpty: true } end)
+            {
+                return end;
+            }
+        }
+
+        return null;
+    }
+
+    private static IEnumerator<Wait> Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private void Fail(string why)
+    {
+        Result = "puzzle failed: " + why;
+        Done = true;
+    }
+
+    private string Report() => ScenarioJson.Object(json =>
+    {
+        var prefs = World.Prefs;
+        json.WriteNumber("levelsFinished", finished);
+        json.WriteNumber(LevelsManager.CurrentLevelKey, prefs.GetInt(LevelsManager.CurrentLevelKey));
+        for (var i = 1; i < LevelCatalog.Levels.Count; i++)
+        {
+            var key = LevelsManager.UnlockedKey(i);
+            if (prefs.HasKey(key))
+            {
+                json.WriteNumber(key, prefs.GetInt(key));
+            }
+        }
+
+        json.WriteStartArray("prizes");
+        foreach (var coins in prizes)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("coins", coins);
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
+        json.WriteNumber("energyBefore", energyBefore);
+        json.WriteNumber("energyAfter", energyAfter);
+        json.WriteStartArray("lapTimes");
+        foreach (var t in lapTimes)
+        {
+            json.WriteNumberValue(Math.Round(t, 2));
+        }
+
+        json.WriteEndArray();
+        ScenarioJson.Number(json, "lapTime", lapTimes.Count > 0 ? lapTimes[^1] : 0f, 2);
+    });
+}
