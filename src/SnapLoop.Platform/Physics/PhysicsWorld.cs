@@ -56,6 +56,11 @@ public sealed class PhysicsWorld
     private readonly List<TriggerEvent> events = new(64);
     private readonly List<TriggerEvent> stayEvents = new(16);
     private readonly List<Collider> listeners = new(8);
+
+    // Non-trigger colliders, the only ones wheels and solid bodies meet; and the wheels themselves.
+    private readonly List<Collider> solids = new(64);
+    private readonly List<WheelCollider> wheels = new(32);
+    private readonly List<Rigidbody> solidScratch = new(16);
     private Collider?[] slots = new Collider?[256];
     private int slotHighWater;
     private int[] freeSlots = new int[64];
@@ -124,12 +129,12 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            if (c.worldBoxCount == 0 || !c.bounds.IntersectRay(origin, direction, bestDistance))
+            if (!c.HasShape || !c.bounds.IntersectRay(origin, direction, bestDistance))
             {
                 continue;
             }
 
-            if (c.RaycastBoxes(origin, direction, bestDistance, out var d, out var n))
+            if (c.RaycastShape(origin, direction, bestDistance, out var d, out var n))
             {
                 best = c;
                 bestDistance = d;
@@ -170,12 +175,12 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            if (c.worldBoxCount == 0 || !c.bounds.IntersectRay(origin, direction, maxDistance))
+            if (!c.HasShape || !c.bounds.IntersectRay(origin, direction, maxDistance))
             {
                 continue;
             }
 
-            if (c.RaycastBoxes(origin, direction, maxDistance, out var d, out var n))
+            if (c.RaycastShape(origin, direction, maxDistance, out var d, out var n))
             {
                 results.Add(new RaycastHit(c, origin + (direction * d), n, d));
             }
@@ -207,7 +212,103 @@ public sealed class PhysicsWorld
         int layerMask = Layers.AllLayers, bool hitTriggers = true) =>
         QueryBox(center, halfExtents, orientation, null, layerMask, hitTriggers);
 
+    /// <summary>
+    /// The nearest solid (non-trigger) collider on <paramref name="layerMask"/> that the ray
+    /// enters within <paramref name="maxDistance"/>, leaving out the colliders of
+    /// <paramref name="ignore"/>: what a wheel or a car body meets.
+    /// </summary>
+    public bool RaycastSolid(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore = null)
+    {
+        hit = default;
+        if (!PrepareRay(ref direction, maxDistance))
+        {
+            return false;
+        }
+
+        FlushDirty();
+        Collider? best = null;
+        var bestDistance = maxDistance;
+        var bestNormal = Vector3.Zero;
+        for (var i = 0; i < solids.Count; i++)
+        {
+            var c = solids[i];
+            if ((layerMask & (1 << c.SceneObject.Layer)) == 0 || (ignore is not null && ReferenceEquals(c.body, ignore)))
+            {
+                continue;
+            }
+
+            if (!c.HasShape || !c.bounds.IntersectRay(origin, direction, bestDistance))
+            {
+                continue;
+            }
+
+            if (c.RaycastShape(origin, direction, bestDistance, out var d, out var n))
+            {
+                best = c;
+                bestDistance = d;
+                bestNormal = n;
+            }
+        }
+
+        if (best is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(best, origin + (direction * bestDistance), bestNormal, bestDistance);
+        return true;
+    }
+
     // ---------------------------------------------------------------- registration
+
+    internal void RegisterWheel(WheelCollider w)
+    {
+        if (w.wheelIndex >= 0)
+        {
+            return;
+        }
+
+        w.wheelIndex = wheels.Count;
+        wheels.Add(w);
+    }
+
+    internal void UnregisterWheel(WheelCollider w)
+    {
+        var i = w.wheelIndex;
+        if (i < 0)
+        {
+            return;
+        }
+
+        var last = wheels[^1];
+        wheels[i] = last;
+        last.wheelIndex = i;
+        wheels.RemoveAt(wheels.Count - 1);
+        w.wheelIndex = -1;
+    }
+
+    private void UpdateSolid(Collider c)
+    {
+        var want = c.slot >= 0 && !c.isTrigger;
+        if (want == c.solidIndex >= 0)
+        {
+            return;
+        }
+
+        if (want)
+        {
+            c.solidIndex = solids.Count;
+            solids.Add(c);
+            return;
+        }
+
+        var i = c.solidIndex;
+        var last = solids[^1];
+        solids[i] = last;
+        last.solidIndex = i;
+        solids.RemoveAt(solids.Count - 1);
+        c.solidIndex = -1;
+    }
 
     internal void Register(Collider c)
     {
@@ -239,6 +340,7 @@ public sealed class PhysicsWorld
         c.triggerSeen = c.isTrigger;
         c.Transform.registeredColliders++;
         ColliderCount++;
+        UpdateSolid(c);
         MarkDirty(c);
         Sync(c);
         RefreshStaysWanted(c);
@@ -279,6 +381,7 @@ public sealed class PhysicsWorld
         SetListening(c, false);
         c.Transform.registeredColliders--;
         c.slot = -1;
+        UpdateSolid(c);
         c.registration = 0;
         c.body = null;
         ColliderCount--;
@@ -312,6 +415,7 @@ public sealed class PhysicsWorld
         bodies.RemoveAt(bodies.Count - 1);
         rb.bodyIndex = -1;
         rb.pendingAcceleration = Vector3.Zero;
+        rb.pendingTorque = Vector3.Zero;
         BodyKindChanged(rb);
         RecheckBodiesUnder(rb.Transform);
     }
@@ -491,6 +595,7 @@ public sealed class PhysicsWorld
         if (c.isTrigger != c.triggerSeen)
         {
             c.triggerSeen = c.isTrigger;
+            UpdateSolid(c);
             MarkStale(c);
         }
 
@@ -548,7 +653,9 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         stepStamp++;
+        StepWheels(dt);
         Integrate(dt);
+        ResolveContacts();
         FlushDirty();
         foundCount = 0;
         lostCount = 0;
@@ -588,6 +695,13 @@ public sealed class PhysicsWorld
             }
 
             var w = rb.angularVelocity;
+            if (rb.pendingTorque != Vector3.Zero)
+            {
+                w += rb.InverseInertiaTimes(rb.pendingTorque) * dt;
+                rb.pendingTorque = Vector3.Zero;
+                rb.angularVelocity = w;
+            }
+
             if (rb.angularDrag > 0f)
             {
                 w *= MathF.Max(0f, 1f - (rb.angularDrag * dt));
@@ -601,6 +715,123 @@ public sealed class PhysicsWorld
                 t.Rotation = Quaternion.Normalize(turn * t.Rotation);
             }
         }
+    }
+
+    /// <summary>Every wheel on a moving body pushes it off the solid under it and grips it there.</summary>
+    private void StepWheels(float dt)
+    {
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            wheels[i].Simulate(this, dt);
+        }
+    }
+
+    /// <summary>
+    /// Keeps each colliding body out of the solids: every corner of its solid boxes that went
+    /// through a surface (seen along the line from the body's centre to the corner) is put back
+    /// on it, and the corner's velocity into the surface is taken out by an impulse, with some
+    /// friction along it. Two passes settle a corner pushed into a second surface by the first.
+    /// </summary>
+    private void ResolveContacts()
+    {
+        solidScratch.Clear();
+        for (var i = 0; i < dynamicBodies.Count; i++)
+        {
+            if (dynamicBodies[i].detectCollisions)
+            {
+                solidScratch.Add(dynamicBodies[i]);
+            }
+        }
+
+        for (var b = 0; b < solidScratch.Count; b++)
+        {
+            var rb = solidScratch[b];
+            if (!rb.contactPointsBuilt)
+            {
+                BuildContactPoints(rb);
+            }
+
+            for (var pass = 0; pass < 2; pass++)
+            {
+                ResolveBody(rb);
+            }
+        }
+    }
+
+    private void ResolveBody(Rigidbody rb)
+    {
+        const float Friction = 0.4f;
+        var t = rb.Transform;
+        var points = rb.contactPoints;
+        for (var k = 0; k < points.Length; k++)
+        {
+            var centre = t.Position;
+            var p = t.TransformPoint(points[k]);
+            var along = p - centre;
+            var length = along.Length();
+            if (length < 1e-5f || !RaycastSolid(centre, along / length, out var hit, length, rb.collisionMask, rb))
+            {
+                continue;
+            }
+
+            var n = hit.Normal;
+            var depth = Vector3.Dot(hit.Point - p, n);
+            if (depth <= 0f)
+            {
+                continue;
+            }
+
+            t.Position = centre + (n * depth);
+            var r = hit.Point - t.Position;
+            var vp = rb.velocity + Vector3.Cross(rb.angularVelocity, r);
+            var vn = Vector3.Dot(vp, n);
+            if (vn >= 0f)
+            {
+                continue;
+            }
+
+            var rn = Vector3.Cross(r, n);
+            var inverseMass = (1f / rb.SafeMass) + Vector3.Dot(n, Vector3.Cross(rb.InverseInertiaTimes(rn), r));
+            var j = -vn / inverseMass;
+            var impulse = n * j;
+            var tangent = vp - (n * vn);
+            var slide = tangent.Length();
+            if (slide > 1e-5f)
+            {
+                var dir = tangent / slide;
+                var rt = Vector3.Cross(r, dir);
+                var inverseMassT = (1f / rb.SafeMass) + Vector3.Dot(dir, Vector3.Cross(rb.InverseInertiaTimes(rt), r));
+                impulse -= dir * MathF.Min(slide / inverseMassT, Friction * j);
+            }
+
+            rb.velocity += impulse / rb.SafeMass;
+            rb.angularVelocity += rb.InverseInertiaTimes(Vector3.Cross(r, impulse));
+        }
+    }
+
+    private static void BuildContactPoints(Rigidbody rb)
+    {
+        rb.contactPointsBuilt = true;
+        var boxes = rb.SceneObject.GetComponentsInChildren<BoxCollider>();
+        var points = new List<Vector3>(8 * boxes.Length);
+        var toBody = rb.Transform.WorldToLocalMatrix;
+        foreach (var box in boxes)
+        {
+            if (box.isTrigger || !box.Enabled)
+            {
+                continue;
+            }
+
+            var toWorld = box.Transform.LocalToWorldMatrix;
+            var half = box.size * 0.5f;
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = box.center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+                points.Add(Vector3.Transform(Vector3.Transform(corner, toWorld), toBody));
+            }
+        }
+
+        rb.contactPoints = points.ToArray();
     }
 
     /// <summary>
