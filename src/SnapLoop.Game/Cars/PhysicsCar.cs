@@ -23,14 +23,14 @@ public static class PhysicsCar
 
     public const float Mass = 1.2f;
     public const float WheelRadius = 0.2f;
-    public const float SuspensionDistance = 0.14f;
+    public const float SuspensionDistance = 0.22f;
 
     /// <summary>Wheel centres off the body's centre: sideways and fore-and-aft (as the models draw them).</summary>
     public const float Track = 0.42f;
     public const float Axle = 0.5f;
 
-    // Springs pressed in 1.5 cm at rest, so a loop's pull of several g stays within their travel.
-    private const float RestCompression = 0.015f;
+    // Springs pressed in 8 mm at rest, so a loop's pull of several g stays within their travel.
+    private const float RestCompression = 0.008f;
     private const float DampingRatio = 0.6f;
 
     /// <summary>
@@ -67,15 +67,19 @@ public static class PhysicsCar
         finishBox.center = new Vector3(0f, 0.15f, 0f);
         finishBox.size = new Vector3(0.8f, 0.5f, 1.5f);
 
-        // The solid body: its bottom 8 cm above the road at rest, below a kerb's top, so a kerb stops a car that drifts wide.
+        // The solid body in two boxes: a low one between the axles and a higher one reaching
+        // a little past them, so the overhangs clear a loop's rising road (it curves up to meet the
+        // bumpers) and the body still meets whatever it lands on or rolls over onto.
         var rest = SuspensionDistance - RestCompression;
+        var road = -(WheelRadius + rest);
         var bodyObject = world.CreateObject(BodyName, root.Transform);
         bodyObject.Tag = CarEngine.CarBodyTag;
-        var solid = bodyObject.AddComponent<BoxCollider>();
-        var bottom = -(WheelRadius + rest) + 0.08f;
-        const float top = 0.45f;
-        solid.center = new Vector3(0f, (bottom + top) / 2f, 0f);
-        solid.size = new Vector3(0.8f, top - bottom, 1.56f);
+        var low = bodyObject.AddComponent<BoxCollider>();
+        low.center = new Vector3(0f, road + 0.2f + 0.12f, 0f);
+        low.size = new Vector3(0.8f, 0.24f, 2f * Axle);
+        var high = bodyObject.AddComponent<BoxCollider>();
+        high.center = new Vector3(0f, road + 0.32f + 0.22f, 0f);
+        high.size = new Vector3(0.8f, 0.44f, 1.2f);
 
         var share = Mass / 4f;
         var spring = share * 9.81f / RestCompression;
@@ -115,8 +119,8 @@ public static class PhysicsCar
         car.maximumSteerAngle = 28f;
 
         var follower = root.AddComponent<WaypointProgressTracker>();
-        follower.lookAheadForTargetOffset = 1.6f;
-        follower.lookAheadForTargetFactor = 0.08f;
+        follower.lookAheadForTargetOffset = 1.0f;
+        follower.lookAheadForTargetFactor = 0.05f;
         follower.lookAheadForSpeedOffset = 1.5f;
         follower.lookAheadForSpeedFactor = 0.05f;
 

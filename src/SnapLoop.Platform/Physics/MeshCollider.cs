@@ -11,6 +11,7 @@ namespace SnapLoop.Platform.Physics;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    [SerializeField]
     private TriangleMesh? mesh;
     private TriangleMesh? builtMesh;
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;

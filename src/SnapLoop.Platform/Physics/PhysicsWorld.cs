@@ -760,7 +760,7 @@ public sealed class PhysicsWorld
 
     private void ResolveBody(Rigidbody rb)
     {
-        const float Friction = 0.4f;
+        const float Friction = 0.15f;
         var t = rb.Transform;
         var points = rb.contactPoints;
         for (var k = 0; k < points.Length; k++)

@@ -14,7 +14,7 @@ public static class PieceColliders
     public const string SurfaceName = "Road Surface";
 
     /// <summary>Grippy toy tyres on plastic road: a wheel's friction stiffness comes from here.</summary>
-    public static readonly PhysicMaterial Road = new("Road", 1.6f, 1.4f);
+    public static readonly PhysicMaterial Road = new("Road", 2f, 1.6f);
 
     private static readonly Dictionary<Mesh, TriangleMesh> Cache = new(ReferenceEqualityComparer.Instance);
     private static readonly Lock CacheLock = new();
