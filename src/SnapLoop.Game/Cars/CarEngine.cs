@@ -19,7 +19,6 @@ namespace SnapLoop.Game.Cars;
 public sealed class CarEngine : GameSystem
 {
     public const string CarBodyTag = "CarBody";
-    public const string TrackPieceTag = "TrackPiece";
 
     /// <summary>
     /// The physics car's driver flag: the key the car list writes when a driver is bought for
@@ -285,8 +284,9 @@ public sealed class CarEngine : GameSystem
     private bool HitsTrack(System.Numerics.Vector2 screen)
     {
         var camera = World.Graphics.MainCamera;
+        // "On the track" as the board cars read it: an object tagged as track or inside a laid piece.
         return camera.IsAlive()
             && World.Physics.Raycast(camera.ScreenPointToRay(screen), out var hit)
-            && hit.SceneObject.CompareTag(TrackPieceTag);
+            && TrackPress.IsTrack(hit.Collider);
     }
 }

@@ -18,11 +18,12 @@ internal sealed class PhysicsTrack : IDisposable
 {
     public const string CarName = "Basic";
 
-    public PhysicsTrack(IReadOnlyList<string> farSide, bool driver = true)
+    public PhysicsTrack(IReadOnlyList<string> farSide, bool driver = true, bool tutorialEnded = true)
     {
         Host = new GameHost(new GameHostOptions { ThrowOnComponentError = true }) { FrameSeconds = 0.02 };
         SnapLoopGame.Compose(World);
-        World.Prefs.SetInt("TutorialEnded", 1);
+        World.InputSource = Host.Input;
+        World.Prefs.SetInt("TutorialEnded", tutorialEnded ? 1 : 0);
         if (driver)
         {
             World.Prefs.SetInt(CarName + CarEngine.DriverKeySuffix, 1);
@@ -89,6 +90,19 @@ internal sealed class PhysicsTrack : IDisposable
     public float Lowest { get; }
 
     public void Dispose() => Host.Dispose();
+
+    /// <summary>A camera over the start piece and the screen point of the road just ahead of the car.</summary>
+    public Vector2 RoadOnScreen()
+    {
+        var cameraObject = World.CreateObject("Main Camera");
+        cameraObject.Tag = Platform.Rendering.Camera.MainCameraTag;
+        var camera = cameraObject.AddComponent<Platform.Rendering.Camera>();
+        camera.FieldOfView = 50f;
+        cameraObject.Transform.Position = new Vector3(0, 12, -4);
+        cameraObject.Transform.LookAt(new Vector3(0, 0, 3));
+        var p = camera.WorldToScreenPoint(new Vector3(0.3f, 0f, 3.2f));
+        return new Vector2(p.X, p.Y);
+    }
 
     /// <summary>
     /// Lets the car go and steps until it is back on the start piece having passed the whole
