@@ -61,6 +61,9 @@ public sealed class PhysicsWorld
     private readonly List<Collider> solids = new(64);
     private readonly List<WheelCollider> wheels = new(32);
     private readonly List<Rigidbody> solidScratch = new(16);
+    private Vector3[] contactPoint = new Vector3[16];
+    private Vector3[] contactNormal = new Vector3[16];
+    private float[] contactImpulse = new float[16];
     private Collider?[] slots = new Collider?[256];
     private int slotHighWater;
     private int[] freeSlots = new int[64];
@@ -730,7 +733,7 @@ public sealed class PhysicsWorld
     /// Keeps each colliding body out of the solids: every corner of its solid boxes that went
     /// through a surface (seen along the line from the body's centre to the corner) is put back
     /// on it, and the corner's velocity into the surface is taken out by an impulse, with some
-    /// friction along it. Two passes settle a corner pushed into a second surface by the first.
+    /// friction along it.
     /// </summary>
     private void ResolveContacts()
     {
@@ -751,21 +754,23 @@ public sealed class PhysicsWorld
                 BuildContactPoints(rb);
             }
 
-            for (var pass = 0; pass < 2; pass++)
-            {
-                ResolveBody(rb);
-            }
+            ResolveBody(rb);
         }
     }
 
     private void ResolveBody(Rigidbody rb)
     {
-        const float Friction = 0.15f;
+        // Every corner through a surface, found before anything moves: the deepest one puts the
+        // body back out along its normal, then the impulses are shared out over a few rounds, so
+        // a body landing flat on four corners is not tipped by whichever corner came first.
         var t = rb.Transform;
         var points = rb.contactPoints;
+        var count = 0;
+        var deepest = 0f;
+        var push = Vector3.Zero;
+        var centre = t.Position;
         for (var k = 0; k < points.Length; k++)
         {
-            var centre = t.Position;
             var p = t.TransformPoint(points[k]);
             var along = p - centre;
             var length = along.Length();
@@ -774,39 +779,85 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var n = hit.Normal;
-            var depth = Vector3.Dot(hit.Point - p, n);
+            var depth = Vector3.Dot(hit.Point - p, hit.Normal);
             if (depth <= 0f)
             {
                 continue;
             }
 
-            t.Position = centre + (n * depth);
-            var r = hit.Point - t.Position;
+            if (count == contactPoint.Length)
+            {
+                Array.Resize(ref contactPoint, contactPoint.Length * 2);
+                Array.Resize(ref contactNormal, contactNormal.Length * 2);
+                Array.Resize(ref contactImpulse, contactImpulse.Length * 2);
+            }
+
+            contactPoint[count] = hit.Point;
+            contactNormal[count] = hit.Normal;
+            count++;
+            if (depth > deepest)
+            {
+                deepest = depth;
+                push = hit.Normal * depth;
+            }
+        }
+
+        if (count == 0)
+        {
+            return;
+        }
+
+        t.Position = centre + push;
+
+        // Sequential impulses with each contact's total kept non-negative: a later round may take
+        // back what an earlier one gave too much, so four corners landing together stop the body
+        // instead of bouncing and spinning it. Friction goes last, within each contact's share.
+        const float Friction = 0.15f;
+        const int Rounds = 6;
+        for (var k = 0; k < count; k++)
+        {
+            contactImpulse[k] = 0f;
+        }
+
+        for (var round = 0; round < Rounds; round++)
+        {
+            for (var k = 0; k < count; k++)
+            {
+                var n = contactNormal[k];
+                var r = contactPoint[k] - t.Position;
+                var vn = Vector3.Dot(rb.velocity + Vector3.Cross(rb.angularVelocity, r), n);
+                var rn = Vector3.Cross(r, n);
+                var inverseMass = (1f / rb.SafeMass) + Vector3.Dot(n, Vector3.Cross(rb.InverseInertiaTimes(rn), r));
+                var total = MathF.Max(contactImpulse[k] - (vn / inverseMass), 0f);
+                var j = total - contactImpulse[k];
+                contactImpulse[k] = total;
+                ApplyImpulse(rb, r, n * j);
+            }
+        }
+
+        for (var k = 0; k < count; k++)
+        {
+            var n = contactNormal[k];
+            var r = contactPoint[k] - t.Position;
             var vp = rb.velocity + Vector3.Cross(rb.angularVelocity, r);
-            var vn = Vector3.Dot(vp, n);
-            if (vn >= 0f)
+            var tangent = vp - (n * Vector3.Dot(vp, n));
+            var slide = tangent.Length();
+            if (slide < 1e-5f || contactImpulse[k] <= 0f)
             {
                 continue;
             }
 
-            var rn = Vector3.Cross(r, n);
-            var inverseMass = (1f / rb.SafeMass) + Vector3.Dot(n, Vector3.Cross(rb.InverseInertiaTimes(rn), r));
-            var j = -vn / inverseMass;
-            var impulse = n * j;
-            var tangent = vp - (n * vn);
-            var slide = tangent.Length();
-            if (slide > 1e-5f)
-            {
-                var dir = tangent / slide;
-                var rt = Vector3.Cross(r, dir);
-                var inverseMassT = (1f / rb.SafeMass) + Vector3.Dot(dir, Vector3.Cross(rb.InverseInertiaTimes(rt), r));
-                impulse -= dir * MathF.Min(slide / inverseMassT, Friction * j);
-            }
-
-            rb.velocity += impulse / rb.SafeMass;
-            rb.angularVelocity += rb.InverseInertiaTimes(Vector3.Cross(r, impulse));
+            var dir = tangent / slide;
+            var rt = Vector3.Cross(r, dir);
+            var inverseMass = (1f / rb.SafeMass) + Vector3.Dot(dir, Vector3.Cross(rb.InverseInertiaTimes(rt), r));
+            ApplyImpulse(rb, r, -dir * MathF.Min(slide / inverseMass, Friction * contactImpulse[k]));
         }
+    }
+
+    private static void ApplyImpulse(Rigidbody rb, Vector3 r, Vector3 impulse)
+    {
+        rb.velocity += impulse / rb.SafeMass;
+        rb.angularVelocity += rb.InverseInertiaTimes(Vector3.Cross(r, impulse));
     }
 
     private static void BuildContactPoints(Rigidbody rb)
