@@ -21,7 +21,7 @@ namespace SnapLoop.Game;
 public static class SnapLoopGame
 {
     /// <summary>The scenes <see cref="Compose"/> registers, known before any world is built.</summary>
-    public static readonly string[] SceneNames = [MenuScenes.LoadingSceneName, MenuScenes.MenuSceneName, PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name];
+    public static readonly string[] SceneNames = [MenuScenes.LoadingSceneName, MenuScenes.MenuSceneName, PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name, PhysicsTestScene.Name];
 
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
@@ -88,6 +88,7 @@ public static class SnapLoopGame
 
         ShowcaseScene.Register(world, sounds);
         UiGalleryScene.Register(world);
+        PhysicsTestScene.Register(world);
         PlayableBoard.RegisterScene(world, events);
         WorldMapScene.Register(world);
         MenuScenes.Register(world, options.LoadingSeconds);

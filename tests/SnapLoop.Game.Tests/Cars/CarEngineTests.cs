@@ -1,11 +1,11 @@
 using System.Numerics;
 using SnapLoop.Game.Cars;
 using SnapLoop.Platform.Core;
-using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.Curves;
+using SnapLoop.Platform.Mathematics;
 using SnapLoop.Platform.Physics;
-using SnapLoop.Platform.UI;
 using SnapLoop.Platform.Rendering;
+using SnapLoop.Platform.UI;
 using SnapLoop.Tests.Shared;
 
 namespace SnapLoop.Game.Tests.Cars;
