@@ -11,6 +11,7 @@ using SnapLoop.Tests.Shared;
 namespace SnapLoop.Game.Tests.Cars;
 
 /// <summary>The physics car's throttle, release and reset, its boost pads and its speedometer.</summary>
+[Collection(BoardCollection.Name)]
 public sealed class CarEngineTests
 {
     private static readonly string[] Plain = ["Straight"];

@@ -7,6 +7,7 @@ using SnapLoop.Platform.Physics;
 namespace SnapLoop.Game.Tests.Cars;
 
 /// <summary>A spawned physics car crossing a finish line: the lap it reports, and in a puzzle level the stop at the line.</summary>
+[Collection(BoardCollection.Name)]
 public sealed class PhysicsFinishTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 namespace SnapLoop.Game.Tests.Cars;
 
 /// <summary>The physics car at full drive, steered by its AI, drives a lap of a small loop containing each kind of piece without leaving the road.</summary>
+[Collection(BoardCollection.Name)]
 public sealed class PhysicsLapTests(ITestOutputHelper output)
 {
     private static readonly string[] RampsUp = ["Ramp_Up_Start", "Ramp_Up_Middle", "Ramp_Up_End"];
