@@ -22,7 +22,7 @@ namespace SnapLoop.Game;
 public static class SnapLoopGame
 {
     /// <summary>The scenes <see cref="Compose"/> registers, known before any world is built.</summary>
-    public static readonly string[] SceneNames = [MenuScenes.LoadingSceneName, MenuScenes.MenuSceneName, PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name, Daily.DailyRewardsScene.Name, Prizes.PrizesScene.Name, AR.ARScene.SceneName, LevelSelectionScene.SceneName, PuzzleScene.SceneName, LevelDesignScene.SceneName];
+    public static readonly string[] SceneNames = [MenuScenes.LoadingSceneName, MenuScenes.MenuSceneName, PlayableBoard.SceneName, WorldMapScene.SceneName, ShowcaseScene.Name, UiGalleryScene.Name, Daily.DailyRewardsScene.Name, Prizes.PrizesScene.Name, AR.ARScene.SceneName, LevelSelectionScene.SceneName, PuzzleScene.SceneName, LevelDesignScene.SceneName, PhysicsTestScene.Name];
 
     /// <summary>
     /// Starts the game in a new world, in this order: the class-wide values back to a new
@@ -92,6 +92,7 @@ public static class SnapLoopGame
         ShowcaseScene.Register(world, sounds);
         UiGalleryScene.Register(world);
         Prizes.PrizesScene.Register(world);
+        PhysicsTestScene.Register(world);
         PlayableBoard.RegisterScene(world, events);
         AR.ARScene.Register(world, events);
         WorldMapScene.Register(world);

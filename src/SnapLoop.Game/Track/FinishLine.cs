@@ -33,13 +33,23 @@ public sealed class FinishLine : GameSystem
         }
 
         var gm = gameManager;
+        var engine = other.SceneObject.GetComponentInParent<Cars.CarEngine>(includeInactive: true);
         if (gm is not null && gm.puzzleMode)
         {
+            var audio = audioManager;
+            audio?.PlaySFX(audio.finishLapSFX);
             var body = other.SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
             if (body is not null)
             {
                 body.isKinematic = true;
             }
+
+            if (engine is not null && engine.ParticleEffect.IsAlive())
+            {
+                engine.ParticleEffect.SetActive(true);
+            }
+
+            engine?.OnFinished();
 
             StartRoutine(ShowPrizeBox(gm));
             eventsManager?.OnPlayConfettiEvent?.Raise();
@@ -47,6 +57,7 @@ public sealed class FinishLine : GameSystem
         }
 
         count++;
+        engine?.OnFinished();
         eventsManager?.OnCompletedLapEvent?.Raise();
         DebugLogger.LogMessage("Show particels");
         StartRoutine(ShowParticles());

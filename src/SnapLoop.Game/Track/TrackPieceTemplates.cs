@@ -163,6 +163,23 @@ public static class TrackPieceTemplates
         {
             StartPushButton.Build(world, root, start, layout.RearContact, PieceKinds.TrackWidth / 2f);
         }
+
+        // After everything else, so no child index the board relies on moves. The surface hides
+        // from the board's default ray casts (presses, drags), which look for the piece's boxes.
+        var surface = world.CreateObject(PieceColliders.SurfaceName, root.Transform);
+        surface.Layer = Layers.IgnoreRaycast;
+        var roadSurface = surface.AddComponent<MeshCollider>();
+        roadSurface.sharedMesh = PieceColliders.For(mesh);
+        roadSurface.sharedMaterial = PieceColliders.Road;
+        if ((kind.Features & PieceFeature.BoostPad) != 0)
+        {
+            var pad = world.CreateObject(Cars.BoostSpeed.PadName, root.Transform);
+            var padBox = pad.AddComponent<BoxCollider>();
+            padBox.isTrigger = true;
+            padBox.center = new Vector3(0, 0.4f, kind.Line.Length / 2f);
+            padBox.size = new Vector3(PieceKinds.RoadWidth, 0.8f, 1.2f);
+            pad.AddComponent<Cars.BoostSpeed>();
+        }
     }
 
     /// <summary>

@@ -54,9 +54,15 @@ public abstract class Collider : Component
     internal bool staysWanted;
     internal int listenerIndex = -1;
 
+    // Where the collider is in the world's list of solid (non-trigger) colliders, -1 when not there.
+    internal int solidIndex = -1;
+
     private protected Collider()
     {
     }
+
+    /// <summary>The surface it offers wheels; none reads as <see cref="PhysicMaterial.DefaultFriction"/>.</summary>
+    public PhysicMaterial? sharedMaterial;
 
     /// <summary>A trigger only reports overlaps; pairs need at least one trigger side.</summary>
     public bool isTrigger
@@ -118,7 +124,7 @@ public abstract class Collider : Component
         }
 
         SyncForQuery();
-        if (!RaycastBoxes(ray.Origin, ray.Direction, maxDistance, out var distance, out var normal))
+        if (!RaycastShape(ray.Origin, ray.Direction, maxDistance, out var distance, out var normal))
         {
             return false;
         }
@@ -135,6 +141,13 @@ public abstract class Collider : Component
             World.Physics.MarkDirty(this);
         }
     }
+
+    /// <summary>Whether there is anything a ray could meet.</summary>
+    internal virtual bool HasShape => worldBoxCount > 0;
+
+    /// <summary>The ray against the collider's own shape (its world boxes unless it has another).</summary>
+    internal virtual bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal) =>
+        RaycastBoxes(origin, direction, maxDistance, out distance, out normal);
 
     /// <summary>Whether the shape differs from the one the world boxes were built from.</summary>
     internal abstract bool ShapeChanged();

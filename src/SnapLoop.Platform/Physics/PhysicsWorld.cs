@@ -56,6 +56,14 @@ public sealed class PhysicsWorld
     private readonly List<TriggerEvent> events = new(64);
     private readonly List<TriggerEvent> stayEvents = new(16);
     private readonly List<Collider> listeners = new(8);
+
+    // Non-trigger colliders, the only ones wheels and solid bodies meet; and the wheels themselves.
+    private readonly List<Collider> solids = new(64);
+    private readonly List<WheelCollider> wheels = new(32);
+    private readonly List<Rigidbody> solidScratch = new(16);
+    private Vector3[] contactPoint = new Vector3[16];
+    private Vector3[] contactNormal = new Vector3[16];
+    private float[] contactImpulse = new float[16];
     private Collider?[] slots = new Collider?[256];
     private int slotHighWater;
     private int[] freeSlots = new int[64];
@@ -124,12 +132,12 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            if (c.worldBoxCount == 0 || !c.bounds.IntersectRay(origin, direction, bestDistance))
+            if (!c.HasShape || !c.bounds.IntersectRay(origin, direction, bestDistance))
             {
                 continue;
             }
 
-            if (c.RaycastBoxes(origin, direction, bestDistance, out var d, out var n))
+            if (c.RaycastShape(origin, direction, bestDistance, out var d, out var n))
             {
                 best = c;
                 bestDistance = d;
@@ -170,12 +178,12 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            if (c.worldBoxCount == 0 || !c.bounds.IntersectRay(origin, direction, maxDistance))
+            if (!c.HasShape || !c.bounds.IntersectRay(origin, direction, maxDistance))
             {
                 continue;
             }
 
-            if (c.RaycastBoxes(origin, direction, maxDistance, out var d, out var n))
+            if (c.RaycastShape(origin, direction, maxDistance, out var d, out var n))
             {
                 results.Add(new RaycastHit(c, origin + (direction * d), n, d));
             }
@@ -207,7 +215,103 @@ public sealed class PhysicsWorld
         int layerMask = Layers.AllLayers, bool hitTriggers = true) =>
         QueryBox(center, halfExtents, orientation, null, layerMask, hitTriggers);
 
+    /// <summary>
+    /// The nearest solid (non-trigger) collider on <paramref name="layerMask"/> that the ray
+    /// enters within <paramref name="maxDistance"/>, leaving out the colliders of
+    /// <paramref name="ignore"/>: what a wheel or a car body meets.
+    /// </summary>
+    public bool RaycastSolid(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, Rigidbody? ignore = null)
+    {
+        hit = default;
+        if (!PrepareRay(ref direction, maxDistance))
+        {
+            return false;
+        }
+
+        FlushDirty();
+        Collider? best = null;
+        var bestDistance = maxDistance;
+        var bestNormal = Vector3.Zero;
+        for (var i = 0; i < solids.Count; i++)
+        {
+            var c = solids[i];
+            if ((layerMask & (1 << c.SceneObject.Layer)) == 0 || (ignore is not null && ReferenceEquals(c.body, ignore)))
+            {
+                continue;
+            }
+
+            if (!c.HasShape || !c.bounds.IntersectRay(origin, direction, bestDistance))
+            {
+                continue;
+            }
+
+            if (c.RaycastShape(origin, direction, bestDistance, out var d, out var n))
+            {
+                best = c;
+                bestDistance = d;
+                bestNormal = n;
+            }
+        }
+
+        if (best is null)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(best, origin + (direction * bestDistance), bestNormal, bestDistance);
+        return true;
+    }
+
     // ---------------------------------------------------------------- registration
+
+    internal void RegisterWheel(WheelCollider w)
+    {
+        if (w.wheelIndex >= 0)
+        {
+            return;
+        }
+
+        w.wheelIndex = wheels.Count;
+        wheels.Add(w);
+    }
+
+    internal void UnregisterWheel(WheelCollider w)
+    {
+        var i = w.wheelIndex;
+        if (i < 0)
+        {
+            return;
+        }
+
+        var last = wheels[^1];
+        wheels[i] = last;
+        last.wheelIndex = i;
+        wheels.RemoveAt(wheels.Count - 1);
+        w.wheelIndex = -1;
+    }
+
+    private void UpdateSolid(Collider c)
+    {
+        var want = c.slot >= 0 && !c.isTrigger;
+        if (want == c.solidIndex >= 0)
+        {
+            return;
+        }
+
+        if (want)
+        {
+            c.solidIndex = solids.Count;
+            solids.Add(c);
+            return;
+        }
+
+        var i = c.solidIndex;
+        var last = solids[^1];
+        solids[i] = last;
+        last.solidIndex = i;
+        solids.RemoveAt(solids.Count - 1);
+        c.solidIndex = -1;
+    }
 
     internal void Register(Collider c)
     {
@@ -239,6 +343,7 @@ public sealed class PhysicsWorld
         c.triggerSeen = c.isTrigger;
         c.Transform.registeredColliders++;
         ColliderCount++;
+        UpdateSolid(c);
         MarkDirty(c);
         Sync(c);
         RefreshStaysWanted(c);
@@ -279,6 +384,7 @@ public sealed class PhysicsWorld
         SetListening(c, false);
         c.Transform.registeredColliders--;
         c.slot = -1;
+        UpdateSolid(c);
         c.registration = 0;
         c.body = null;
         ColliderCount--;
@@ -312,6 +418,7 @@ public sealed class PhysicsWorld
         bodies.RemoveAt(bodies.Count - 1);
         rb.bodyIndex = -1;
         rb.pendingAcceleration = Vector3.Zero;
+        rb.pendingTorque = Vector3.Zero;
         BodyKindChanged(rb);
         RecheckBodiesUnder(rb.Transform);
     }
@@ -491,6 +598,7 @@ public sealed class PhysicsWorld
         if (c.isTrigger != c.triggerSeen)
         {
             c.triggerSeen = c.isTrigger;
+            UpdateSolid(c);
             MarkStale(c);
         }
 
@@ -548,7 +656,9 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         stepStamp++;
+        StepWheels(dt);
         Integrate(dt);
+        ResolveContacts();
         FlushDirty();
         foundCount = 0;
         lostCount = 0;
@@ -588,6 +698,13 @@ public sealed class PhysicsWorld
             }
 
             var w = rb.angularVelocity;
+            if (rb.pendingTorque != Vector3.Zero)
+            {
+                w += rb.InverseInertiaTimes(rb.pendingTorque) * dt;
+                rb.pendingTorque = Vector3.Zero;
+                rb.angularVelocity = w;
+            }
+
             if (rb.angularDrag > 0f)
             {
                 w *= MathF.Max(0f, 1f - (rb.angularDrag * dt));
@@ -601,6 +718,171 @@ public sealed class PhysicsWorld
                 t.Rotation = Quaternion.Normalize(turn * t.Rotation);
             }
         }
+    }
+
+    /// <summary>Every wheel on a moving body pushes it off the solid under it and grips it there.</summary>
+    private void StepWheels(float dt)
+    {
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            wheels[i].Simulate(this, dt);
+        }
+    }
+
+    /// <summary>
+    /// Keeps each colliding body out of the solids: every corner of its solid boxes that went
+    /// through a surface (seen along the line from the body's centre to the corner) is put back
+    /// on it, and the corner's velocity into the surface is taken out by an impulse, with some
+    /// friction along it.
+    /// </summary>
+    private void ResolveContacts()
+    {
+        solidScratch.Clear();
+        for (var i = 0; i < dynamicBodies.Count; i++)
+        {
+            if (dynamicBodies[i].detectCollisions)
+            {
+                solidScratch.Add(dynamicBodies[i]);
+            }
+        }
+
+        for (var b = 0; b < solidScratch.Count; b++)
+        {
+            var rb = solidScratch[b];
+            if (!rb.contactPointsBuilt)
+            {
+                BuildContactPoints(rb);
+            }
+
+            ResolveBody(rb);
+        }
+    }
+
+    private void ResolveBody(Rigidbody rb)
+    {
+        // Every corner through a surface, found before anything moves: the deepest one puts the
+        // body back out along its normal, then the impulses are shared out over a few rounds, so
+        // a body landing flat on four corners is not tipped by whichever corner came first.
+        var t = rb.Transform;
+        var points = rb.contactPoints;
+        var count = 0;
+        var deepest = 0f;
+        var push = Vector3.Zero;
+        var centre = t.Position;
+        for (var k = 0; k < points.Length; k++)
+        {
+            var p = t.TransformPoint(points[k]);
+            var along = p - centre;
+            var length = along.Length();
+            if (length < 1e-5f || !RaycastSolid(centre, along / length, out var hit, length, rb.collisionMask, rb))
+            {
+                continue;
+            }
+
+            var depth = Vector3.Dot(hit.Point - p, hit.Normal);
+            if (depth <= 0f)
+            {
+                continue;
+            }
+
+            if (count == contactPoint.Length)
+            {
+                Array.Resize(ref contactPoint, contactPoint.Length * 2);
+                Array.Resize(ref contactNormal, contactNormal.Length * 2);
+                Array.Resize(ref contactImpulse, contactImpulse.Length * 2);
+            }
+
+            contactPoint[count] = hit.Point;
+            contactNormal[count] = hit.Normal;
+            count++;
+            if (depth > deepest)
+            {
+                deepest = depth;
+                push = hit.Normal * depth;
+            }
+        }
+
+        if (count == 0)
+        {
+            return;
+        }
+
+        t.Position = centre + push;
+
+        // Sequential impulses with each contact's total kept non-negative: a later round may take
+        // back what an earlier one gave too much, so four corners landing together stop the body
+        // instead of bouncing and spinning it. Friction goes last, within each contact's share.
+        const float Friction = 0.15f;
+        const int Rounds = 6;
+        for (var k = 0; k < count; k++)
+        {
+            contactImpulse[k] = 0f;
+        }
+
+        for (var round = 0; round < Rounds; round++)
+        {
+            for (var k = 0; k < count; k++)
+            {
+                var n = contactNormal[k];
+                var r = contactPoint[k] - t.Position;
+                var vn = Vector3.Dot(rb.velocity + Vector3.Cross(rb.angularVelocity, r), n);
+                var rn = Vector3.Cross(r, n);
+                var inverseMass = (1f / rb.SafeMass) + Vector3.Dot(n, Vector3.Cross(rb.InverseInertiaTimes(rn), r));
+                var total = MathF.Max(contactImpulse[k] - (vn / inverseMass), 0f);
+                var j = total - contactImpulse[k];
+                contactImpulse[k] = total;
+                ApplyImpulse(rb, r, n * j);
+            }
+        }
+
+        for (var k = 0; k < count; k++)
+        {
+            var n = contactNormal[k];
+            var r = contactPoint[k] - t.Position;
+            var vp = rb.velocity + Vector3.Cross(rb.angularVelocity, r);
+            var tangent = vp - (n * Vector3.Dot(vp, n));
+            var slide = tangent.Length();
+            if (slide < 1e-5f || contactImpulse[k] <= 0f)
+            {
+                continue;
+            }
+
+            var dir = tangent / slide;
+            var rt = Vector3.Cross(r, dir);
+            var inverseMass = (1f / rb.SafeMass) + Vector3.Dot(dir, Vector3.Cross(rb.InverseInertiaTimes(rt), r));
+            ApplyImpulse(rb, r, -dir * MathF.Min(slide / inverseMass, Friction * contactImpulse[k]));
+        }
+    }
+
+    private static void ApplyImpulse(Rigidbody rb, Vector3 r, Vector3 impulse)
+    {
+        rb.velocity += impulse / rb.SafeMass;
+        rb.angularVelocity += rb.InverseInertiaTimes(Vector3.Cross(r, impulse));
+    }
+
+    private static void BuildContactPoints(Rigidbody rb)
+    {
+        rb.contactPointsBuilt = true;
+        var boxes = rb.SceneObject.GetComponentsInChildren<BoxCollider>();
+        var points = new List<Vector3>(8 * boxes.Length);
+        var toBody = rb.Transform.WorldToLocalMatrix;
+        foreach (var box in boxes)
+        {
+            if (box.isTrigger || !box.Enabled)
+            {
+                continue;
+            }
+
+            var toWorld = box.Transform.LocalToWorldMatrix;
+            var half = box.size * 0.5f;
+            for (var i = 0; i < 8; i++)
+            {
+                var corner = box.center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+                points.Add(Vector3.Transform(Vector3.Transform(corner, toWorld), toBody));
+            }
+        }
+
+        rb.contactPoints = points.ToArray();
     }
 
     /// <summary>
