@@ -29,6 +29,7 @@ public static class MenuScenes
     public const string MenuScreenName = "Menu Screen";
     public const string PlayButtonName = "Menu Play";
     public const string SettingsButtonName = "Menu Settings";
+    public const string StoreButtonName = "Menu Store";
     public const string QuitButtonName = "Menu Quit";
     public const string QuitConfirmName = "Quit Confirm";
     public const string QuitYesName = "Quit Yes";
@@ -100,9 +101,12 @@ public static class MenuScenes
         play.onClick.AddListener(menu.LoadGame);
         var settings = SettingsScreen.Build(world, canvas);
         settings.OpenButton.SceneObject.SetActive(false);
-        var open = MenuButton(screen.Transform, SettingsButtonName, "Settings", Theme.Blue, 70f);
+        var store = Store.StoreScreen.Build(world, isGameplay: false);
+        var storeButton = MenuButton(screen.Transform, StoreButtonName, "Store", Theme.Orange, 60f);
+        storeButton.onClick.AddListener(store.Open);
+        var open = MenuButton(screen.Transform, SettingsButtonName, "Settings", Theme.Blue, 160f);
         open.onClick.AddListener(() => settings.Screen.SetActive(true));
-        var quit = MenuButton(screen.Transform, QuitButtonName, "Quit", Theme.Red, 180f);
+        var quit = MenuButton(screen.Transform, QuitButtonName, "Quit", Theme.Red, 260f);
         quit.onClick.AddListener(menu.AskToQuit);
 
         // The question dims the menu behind it, so its Quit is not mistaken for the menu's.
@@ -129,7 +133,7 @@ public static class MenuScenes
         menu.MenuScreen = canvas.SceneObject;
         menu.GameScreen = map.Root;
         menu.QuitConfirm = confirmObject;
-        menu.covers = [settings.Screen, map.Controller.NotEnoughCoinsDialogue!];
+        menu.covers = [settings.Screen, map.Controller.NotEnoughCoinsDialogue!, store.Root];
         menuObject.SetActive(true);
         return menu;
     }
