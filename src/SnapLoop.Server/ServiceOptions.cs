@@ -38,6 +38,9 @@ public sealed class ServiceOptions
     /// </summary>
     public Action<LogLevel, string>? LogSink { get; set; }
 
+    /// <summary>In-process only: the clock the service tells time by (a scenario's test clock); unset, the system's.</summary>
+    public TimeProvider? Clock { get; set; }
+
     /// <summary>The data folder in force: <see cref="DataFolder"/>, or the default one.</summary>
     public string ResolvedDataFolder() => string.IsNullOrWhiteSpace(DataFolder)
         ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "SnapLoop", "service")

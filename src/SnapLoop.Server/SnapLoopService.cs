@@ -79,6 +79,11 @@ public static class SnapLoopService
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = ShutdownTimeout);
 
         // A test or a tool may put its own clock in first.
+        if (options.Clock is { } clock)
+        {
+            builder.Services.TryAddSingleton(clock);
+        }
+
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp => new ServerClock(sp.GetRequiredService<TimeProvider>(), zone));
         builder.Services.AddSingleton(FeaturedCatalogue.Shipped());

@@ -373,7 +373,7 @@ public sealed class StoreScreen
             var cell = Cell(templates, name, name);
             var picture = world.Instantiate(card, cell.Transform);
             picture.Name = "Picture";
-            picture.GetComponent<RectTransform>()!.sizeDelta = new Vector2(130, 130);
+            picture.GetComponent<RectTransform>()!.sizeDelta = new Vector2(140, 112);
             picture.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(0.5f, 0f));
             picture.Transform.SetAsFirstSibling();
             var price = PriceButton(cell.Transform, CarFigures.ShopPrice(rarity), car: true);
@@ -408,7 +408,7 @@ public sealed class StoreScreen
             }
 
             var cell = Cell(templates, kind.Name, PieceNames.Display(kind.Name));
-            var picture = UiFactory.CreateImage(cell.Transform, "Picture", StoreArt.PictureBackground, new Vector2(120, 130));
+            var picture = UiFactory.CreateImage(cell.Transform, "Picture", StoreArt.PictureBackground, new Vector2(104, 112));
             picture.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(0.5f, 0f));
             picture.preserveAspect = true;
             picture.cornerRadius = 12f;
@@ -441,7 +441,7 @@ public sealed class StoreScreen
         var cell = Theme.Panel(templates.Transform, item, CellSize);
         cell.raycastTarget = false;
         var label = Theme.Text(cell.Transform, "Name", shownName, Theme.BodySize, Theme.Ink, new Vector2(CellSize.X - 16f, 28f), TextAnchor.MiddleCenter);
-        label.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 138f), new Vector2(0.5f, 0f));
+        label.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(0.5f, 0f));
         label.bestFit = true;
         label.maxSize = Theme.BodySize;
         label.wrap = false;
@@ -563,8 +563,10 @@ public sealed class StoreScreen
         plinthRenderer.Mesh = MeshBuilder.Cylinder(1.5f, 0.16f, 48, "Showroom Plinth");
         plinthRenderer.Material = new Material(Theme.White) { Name = "Showroom Plinth" };
         var cameraObject = world.CreateObject("Showroom Camera", stage.Transform);
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 1.6f, -4.4f);
-        cameraObject.Transform.LookAt(StagePosition + new Vector3(0f, 0.35f, 0f));
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 2.3f, -6.6f);
+
+        // Aimed under the car, so it stands in the upper part of the screen, clear of the price panel.
+        cameraObject.Transform.LookAt(StagePosition + new Vector3(0f, -0.55f, 0f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.CullingMask = 1 << ShowroomLayer;
         camera.Depth = 7f;
@@ -575,6 +577,7 @@ public sealed class StoreScreen
 
     private static void ShowroomControls(World world, StoreScreen screen, SceneObject page, SceneObject stage, CarSelectionNotice notice)
     {
+        page.AddComponent<ShowroomCurtain>().storeCanvas = page.GetComponentInParent<Canvas>(includeInactive: true);
         var showroom = page.AddComponent<StoreController3D>();
         showroom.CenterPoint = stage.Transform.Find("Center Point")!.SceneObject;
         foreach (var name in CarModels.Names)
