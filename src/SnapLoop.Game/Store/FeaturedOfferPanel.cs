@@ -51,6 +51,10 @@ public abstract class FeaturedOfferPanel : GameSystem, IFeaturedOffer
     public float Seconds;
 
     private OfferState state;
+
+    // Whether the game has the item of that name, worked out once per name: the check runs every frame.
+    private string knownFor = string.Empty;
+    private bool known;
     private OfferRefusal shownOfferRefusal = (OfferRefusal)(-1);
     private bool loggedOffline;
 
@@ -120,7 +124,7 @@ public abstract class FeaturedOfferPanel : GameSystem, IFeaturedOffer
             return OfferRefusal.NoOffer;
         }
 
-        if (!ItemExists(ItemName))
+        if (!KnownItem())
         {
             return OfferRefusal.UnknownItem;
         }
@@ -158,7 +162,7 @@ public abstract class FeaturedOfferPanel : GameSystem, IFeaturedOffer
     public void RewardAvailableItem()
     {
         var name = ItemName;
-        if (name.Length == 0 || !ItemExists(name))
+        if (name.Length == 0 || !KnownItem())
         {
             DebugLogger.LogWarning("A featured reward had no item to give: '" + name + "'");
             return;
@@ -278,6 +282,17 @@ public abstract class FeaturedOfferPanel : GameSystem, IFeaturedOffer
         OfferRefusal.NotEnoughCoins => ShortStatus,
         _ => string.Empty,
     };
+
+    private bool KnownItem()
+    {
+        if (!ReferenceEquals(knownFor, ItemName))
+        {
+            knownFor = ItemName;
+            known = ItemExists(knownFor);
+        }
+
+        return known;
+    }
 
     /// <summary>Reads the server time, the expiry and the name again; false, with nothing changed, when a time cannot be read.</summary>
     private bool Recompute()

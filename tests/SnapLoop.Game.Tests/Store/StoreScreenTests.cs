@@ -199,6 +199,22 @@ public sealed class StoreScreenTests : IDisposable
         Assert.True(GameManager.IsGameplayStore);
     }
 
+    [Theory]
+    [InlineData(StoreScreen.FeaturedPage)]
+    [InlineData(StoreScreen.CarsPage)]
+    [InlineData(StoreScreen.PiecesPage)]
+    [InlineData(StoreScreen.BoxesPage)]
+    [InlineData(StoreScreen.ShowroomPage)]
+    public void Every_page_runs_its_steady_frames_without_allocating(int page)
+    {
+        Coins = 700;
+        OpenOn(page);
+        host.Step(120);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Every_car_and_piece_has_its_store_resources()
     {
