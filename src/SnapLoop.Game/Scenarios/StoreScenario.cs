@@ -229,11 +229,13 @@ public sealed class StoreScenario : Component
     private void Add(string step, Action<Utf8JsonWriter> write)
     {
         var coins = Coins;
-        steps.Add((step, w =>
+        void WithCoins(Utf8JsonWriter w)
         {
             write(w);
             w.WriteNumber("coins", coins);
-        }));
+        }
+
+        steps.Add((step, WithCoins));
     }
 
     private IEnumerable<Wait> Click(Component control)

@@ -22,7 +22,7 @@ public abstract class FeaturedOfferPanel : GameSystem, IFeaturedOffer
     public const int Price = 1000;
     public const string BoughtValue = "Bought";
 
-    public const string BoughtStatus = "Bought! A new offer comes when this one ends";
+    public const string BoughtStatus = "Bought! Next offer when this ends";
     public const string ShortStatus = "You need more than 1000 coins";
     public const string NoOfferStatus = "Nothing on offer right now";
     public const string UnknownItemStatus = "This item is not in the store";

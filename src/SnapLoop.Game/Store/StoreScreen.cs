@@ -563,10 +563,10 @@ public sealed class StoreScreen
         plinthRenderer.Mesh = MeshBuilder.Cylinder(1.5f, 0.16f, 48, "Showroom Plinth");
         plinthRenderer.Material = new Material(Theme.White) { Name = "Showroom Plinth" };
         var cameraObject = world.CreateObject("Showroom Camera", stage.Transform);
-        cameraObject.Transform.LocalPosition = new Vector3(0f, 2.3f, -6.6f);
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 2.4f, -7f);
 
-        // Aimed under the car, so it stands in the upper part of the screen, clear of the price panel.
-        cameraObject.Transform.LookAt(StagePosition + new Vector3(0f, -0.55f, 0f));
+        // Aimed a little above the plinth: the car stands in the middle of the screen, between the tabs and the price panel.
+        cameraObject.Transform.LookAt(StagePosition + new Vector3(0f, 0.05f, 0f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.CullingMask = 1 << ShowroomLayer;
         camera.Depth = 7f;

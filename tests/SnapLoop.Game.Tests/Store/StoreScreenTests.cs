@@ -1,12 +1,12 @@
 using System.Numerics;
+using SnapLoop.Game.Content.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Store;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
-using SnapLoop.Game.Content.Cars;
-using StoreGrid = SnapLoop.Game.Store.Store;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
+using StoreGrid = SnapLoop.Game.Store.Store;
 
 namespace SnapLoop.Game.Tests.Store;
 
