@@ -51,6 +51,7 @@ public abstract class FeaturedOfferPanel : GameSystem, IFeaturedOffer
     public float Seconds;
 
     private OfferState state;
+    private Routine? countdown;
 
     // Whether the game has the item of that name, worked out once per name: the check runs every frame.
     private string knownFor = string.Empty;
@@ -224,9 +225,13 @@ public abstract class FeaturedOfferPanel : GameSystem, IFeaturedOffer
         }
 
         state = OfferState.CountingDown;
-        StartRoutine(Countdown());
+        countdown = StartRoutine(Countdown());
         ShowItem();
         UpdateButton();
+
+        // The server time read here may be from long ago (the store is a tab away from the other
+        // pages): a fresh one follows, and the countdown takes it up, so it never jumps back.
+        StartRoutine(RefreshServerTime());
     }
 
     protected override void OnDisable()
@@ -352,6 +357,23 @@ public abstract class FeaturedOfferPanel : GameSystem, IFeaturedOffer
         }
     }
 
+    private IEnumerator<Wait> RefreshServerTime()
+    {
+        var time = TimeManager.getTime(World);
+        while (time.MoveNext())
+        {
+            yield return time.Current;
+        }
+
+        if (state != OfferState.CountingDown || !Recompute())
+        {
+            yield break;
+        }
+
+        StopRoutine(countdown);
+        countdown = StartRoutine(Countdown());
+    }
+
     private IEnumerator<Wait> Renewal()
     {
         state = OfferState.Renewing;
@@ -382,7 +404,7 @@ public abstract class FeaturedOfferPanel : GameSystem, IFeaturedOffer
         }
 
         state = OfferState.CountingDown;
-        StartRoutine(Countdown());
+        countdown = StartRoutine(Countdown());
         ShowItem();
         UpdateButton();
     }

@@ -139,7 +139,7 @@ public sealed class FeaturedOfferTests
     }
 
     [Fact]
-    public void Closing_the_store_destroys_the_shown_items_and_opening_it_again_counts_from_the_last_fetched_time()
+    public void Closing_the_store_destroys_the_shown_items_and_opening_it_again_counts_from_a_fresh_server_time()
     {
         using var bed = new StoreBed("10:00:00.000000", carExpiry: "12:30:15");
         bed.Open();
@@ -149,8 +149,12 @@ public sealed class FeaturedOfferTests
         bed.Store.Root.SetActive(false);
         Assert.False(shown.IsAlive() && shown.Transform.Parent is not null);
         bed.Service.Step();
+
+        // Shown at once from the last time fetched, then from the one fetched as it opened.
+        bed.ServerTimeIs("10:00:40.000000");
         bed.Open();
         Assert.Equal("02 : 30 : 15", bed.Car.TimerText.text);
+        Assert.True(bed.Service.StepUntil(() => bed.Car.TimerText.text == "02 : 29 : 35", 60), "the countdown takes up the time fetched as the store opened");
         Assert.Equal(1, bed.Car.CarImageHolder!.Transform.ChildCount);
     }
 }

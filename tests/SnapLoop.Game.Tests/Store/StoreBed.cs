@@ -15,6 +15,7 @@ internal sealed class StoreBed : IDisposable
 {
     public const string Day = "2027-03-05";
 
+    private string serverTime;
     private string car;
     private string piece;
     private string carExpiry;
@@ -22,13 +23,14 @@ internal sealed class StoreBed : IDisposable
 
     public StoreBed(string serverTime = "10:00:00.000000", string car = "Taxi", string carExpiry = "23:59:59", string piece = "Loop_Left", string pieceExpiry = "23:59:59", bool forceOffline = false)
     {
+        this.serverTime = serverTime;
         this.car = car;
         this.piece = piece;
         this.carExpiry = carExpiry;
         this.pieceExpiry = pieceExpiry;
         Service = new ServiceBed(forceOffline: forceOffline, configure: b =>
         {
-            b.Routes[TimeManager.SystemTimePath] = _ => Reply.Json("\"" + Day + " " + serverTime + "\"");
+            b.Routes[TimeManager.SystemTimePath] = _ => Reply.Json("\"" + Day + " " + this.serverTime + "\"");
             b.Routes[CarTimerManager.FeedPath] = _ => Reply.Json("{\"car\":\"" + this.car + "\",\"expiry\":\"" + Day + " " + this.carExpiry + "\"}");
             b.Routes[TrackPieceTimeManager.FeedPath] = _ => Reply.Json("{\"piece\":\"" + this.piece + "\",\"theme\":\"Candy\",\"expiry\":\"" + Day + " " + this.pieceExpiry + "\"}");
         });
@@ -58,6 +60,9 @@ internal sealed class StoreBed : IDisposable
         get => Host.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
         set => Host.Prefs.SetInt(PlayerPrefNames.OwnedCoins, value);
     }
+
+    /// <summary>What the time service answers from the next fetch on.</summary>
+    public void ServerTimeIs(string time) => serverTime = time;
 
     /// <summary>What the feed will name from the next fetch on.</summary>
     public void FeedNames(string nextCar, string nextCarExpiry = "23:59:59")
