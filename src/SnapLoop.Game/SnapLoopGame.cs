@@ -104,6 +104,7 @@ public static class SnapLoopGame
 
         TrackPieceTemplates.Register(world, events, PieceMeshes.Build);
         CarTemplates.Register(world);
+        Store.StoreArt.Register(world);
 
         var game = new ComposedGame(world, events, config, audio, sounds);
         world.SetService(game);

@@ -449,6 +449,12 @@ public static class GameProgram
             both.phase = reopening ? SaveLoadScenario.ReopenPhase : SaveLoadScenario.BuildPhase;
             (done, succeeded, result) = (() => both.Done, () => both.Succeeded, () => both.Result);
         }
+        else if (settings.Scenario == StoreScenario.ScenarioName)
+        {
+            var shop = holder.AddComponent<StoreScenario>();
+            shop.input = input;
+            (done, succeeded, result) = (() => shop.Done, () => shop.Succeeded, () => shop.Result);
+        }
         else if (firstLaps)
         {
             var laps = holder.AddComponent<FirstLapsScenario>();

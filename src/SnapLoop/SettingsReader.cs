@@ -48,7 +48,7 @@ public static class SettingsReader
         new("--analytics-service", nameof(GameSettings.AnalyticsServiceBase), "URL", "the analytics intake's base address (default: the config base)", false),
         new("--offline-cap-hours", nameof(GameSettings.OfflineEarningsCapHours), "H", $"hours a closed game keeps earning with its drivers (0 to {GameSettings.MaxOfflineEarningsCapHours}; default {GameSettings.DefaultOfflineEarningsCapHours})", false, 0, GameSettings.MaxOfflineEarningsCapHours),
         new("--ads", nameof(GameSettings.Ads), "BOOL", "show ads (house videos and banners); off grants rewarded offers without a video", false),
-        new("--scenario", nameof(GameSettings.Scenario), "NAME", "play a scripted scenario (build-loop, first-laps, save-load, newcomer, ar, puzzle) and print its result as JSON", false),
+        new("--scenario", nameof(GameSettings.Scenario), "NAME", "play a scripted scenario (build-loop, first-laps, save-load, newcomer, ar, puzzle, store) and print its result as JSON", false),
         new("--scenario-phase", nameof(GameSettings.ScenarioPhase), "NAME", "save-load only: run one phase, build or reopen (default: both, the second as a new process)", false),
         new("--export-track", nameof(GameSettings.ExportTrackMap), "MAP FILE", "write MAP's saved track to FILE, print one line and exit", false, SecondKey: nameof(GameSettings.ExportTrackFile)),
         new("--import-track", nameof(GameSettings.ImportTrackFile), "FILE MAP", "check FILE and make it MAP's saved track, print one line and exit", false, SecondKey: nameof(GameSettings.ImportTrackMap)),
@@ -455,7 +455,7 @@ public static class SettingsReader
             && !string.IsNullOrEmpty(uri.Host) && string.IsNullOrEmpty(uri.UserInfo) ? uri : null;
 
     /// <summary>The scripted scenarios <c>--scenario</c> can play.</summary>
-    public static readonly string[] ScenarioNames = [Game.Scenarios.BuildLoopScenario.ScenarioName, Game.Scenarios.FirstLapsScenario.ScenarioName, Game.Scenarios.SaveLoadScenario.ScenarioName, Game.Scenarios.NewcomerScenario.ScenarioName, Game.Scenarios.ARRaceScenario.ScenarioName, Game.Scenarios.PuzzleScenario.ScenarioName];
+    public static readonly string[] ScenarioNames = [Game.Scenarios.BuildLoopScenario.ScenarioName, Game.Scenarios.FirstLapsScenario.ScenarioName, Game.Scenarios.SaveLoadScenario.ScenarioName, Game.Scenarios.NewcomerScenario.ScenarioName, Game.Scenarios.ARRaceScenario.ScenarioName, Game.Scenarios.PuzzleScenario.ScenarioName, Game.Scenarios.StoreScenario.ScenarioName];
 
     /// <summary>A setting: its flag, its <see cref="GameSettings"/> property, and for whole numbers the range it may take.</summary>
     /// <remarks>An option with a <paramref name="SecondKey"/> takes two values and only on the command line.</remarks>

@@ -27,6 +27,9 @@ internal sealed class WorldBuilder
     private World? world;
     private ExceptionDispatchInfo? failure;
 
+    // The store scenario moves the service's clock past midnight; every other run keeps the system's.
+    private readonly Platform.Time.ManualTimeProvider? serviceClock;
+
     private WorldBuilder(GameSettings settings, bool withService)
     {
         this.settings = settings;
@@ -40,7 +43,13 @@ internal sealed class WorldBuilder
         thread = new Thread(Build) { IsBackground = true, Name = "SnapLoop world builder" };
         if (withService && NeedsEmbeddedService(settings))
         {
-            service = Task.Run(() => SnapLoopService.StartAsync(EmbeddedServiceOptions(settings, clock)));
+            if (settings.Scenario == Game.Scenarios.StoreScenario.ScenarioName)
+            {
+                serviceClock = new Platform.Time.ManualTimeProvider(Game.Scenarios.ServerTestClock.Start);
+            }
+
+            var options = EmbeddedServiceOptions(settings, serviceClock ?? clock);
+            service = Task.Run(() => SnapLoopService.StartAsync(options));
         }
     }
 
@@ -168,6 +177,11 @@ internal sealed class WorldBuilder
                 OfflineEarningsCapHours = settings.OfflineEarningsCapHours,
                 LoadingSeconds = settings.LoadingSeconds,
             });
+            if (serviceClock is not null)
+            {
+                made.SetService(new Game.Scenarios.ServerTestClock(serviceClock));
+            }
+
             world = made;
         }
         catch (Exception e)

@@ -92,6 +92,20 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_store_scenario_buys_the_featured_car_earns_the_piece_by_videos_and_charges_no_box_without_one()
+    {
+        Assert.Equal(0, GameProgram.Run(["--headless", "--scenario", "store", "--data-dir", folder]));
+
+        using var prefs = SqlitePrefStore.OpenInFolder(folder);
+        var car = prefs.GetString("CurrentFeaturedCar");
+        Assert.NotEqual(string.Empty, car);
+        Assert.Equal(1, prefs.GetInt(car + "_Owned"));
+        Assert.Equal(3000 - 1000, prefs.GetInt("Player_Coins"));
+        Assert.Equal(0, prefs.GetInt("AdsWatchedForFeaturedTrack"));
+        Assert.NotEqual(string.Empty, prefs.GetString("CurrentFeaturedTrack"));
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_before_anything_runs()
     {
         Assert.Equal(2, GameProgram.Run(["--headless", "--scene", "Nowhere", "--data-dir", folder]));

@@ -183,6 +183,7 @@ public static class PlayableBoard
         }
 
         var race = BoardRace.Build(world, events, built, tray, undo.SceneObject);
+        Store.StoreScreen.AddToBoard(world, race.CarScreens);
         BoardHints.Build(world, events, canvas, gm, undo, race.Rebuild.SceneObject, race.ConfirmRace, race.Upgrades.Root, race.Drivers.SceneObject);
         if (gm.StartPiece_?.GetComponent<StartPiece>() is { } startPiece)
         {

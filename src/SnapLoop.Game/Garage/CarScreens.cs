@@ -35,6 +35,9 @@ public sealed class CarScreens
 
     public Button ShopButton { get; }
 
+    /// <summary>What the Shop button opens instead of the car shop (the store, which links to the car shop).</summary>
+    public Action? OpenShop { get; set; }
+
     /// <summary>Hides the board's screen buttons while a screen covers the board; other screens join it.</summary>
     public CarScreensView View { get; private set; } = null!;
 
@@ -57,8 +60,8 @@ public sealed class CarScreens
         garageButton.onClick.AddListener(() => garage.SetOpen(true));
         var shopButton = Theme.Button(boardCanvas.Transform, ShopButtonName, "Shop", Theme.Orange, BoardHud.LeftButtonSize);
         shopButton.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), BoardHud.LeftButton(1));
-        shopButton.onClick.AddListener(() => shop.SetOpen(true));
         var screens = new CarScreens(garage, shop, won, garageButton, shopButton);
+        shopButton.onClick.AddListener(() => (screens.OpenShop ?? (() => shop.SetOpen(true)))());
         var view = world.CreateObject(nameof(CarScreens)).AddComponent<CarScreensView>();
         view.Screens = screens;
         view.covers = covering;

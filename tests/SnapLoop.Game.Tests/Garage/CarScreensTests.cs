@@ -81,7 +81,7 @@ public sealed class CarScreensTests : IDisposable
     public void Buying_a_car_pays_its_price_unlocks_a_copy_shows_it_won_and_takes_it_off_the_shop()
     {
         Prefs.SetInt(PlayerPrefNames.OwnedCoins, 1000);
-        Host.Click(screens.ShopButton);
+        OpenCarShop();
         var shop = screens.Shop;
         Assert.True(shop.Root.ActiveSelf);
         Assert.DoesNotContain("Basic", shop.Shop.Cars.Select(c => c.Name));
@@ -115,7 +115,7 @@ public sealed class CarScreensTests : IDisposable
 
         // Opened again, the shop has dropped both.
         Host.Click(ButtonNamed(CarShopScreen.BackButtonName));
-        Host.Click(screens.ShopButton);
+        Host.Click(ButtonNamed(Game.Store.StoreScreen.CarShopLinkName));
         Assert.Equal(21, shop.Shop.Cars.Count);
     }
 
@@ -130,6 +130,14 @@ public sealed class CarScreensTests : IDisposable
         var backdrop = screens.Won.Root.Transform.GetChild(0);
         Assert.Equal(1, Enumerable.Range(0, backdrop.ChildCount).Count(i => backdrop.GetChild(i).SceneObject.Name == WonCarPanel.CarPictureName));
         Assert.Contains(backdrop.SceneObject.GetComponentsInChildren<Label>(), l => l.text == "Lollipop");
+    }
+
+    /// <summary>The Shop button opens the store; its cars page links to the car shop.</summary>
+    private void OpenCarShop()
+    {
+        Host.Click(screens.ShopButton);
+        Host.Click(ButtonNamed("Tab Cars"));
+        Host.Click(ButtonNamed(Game.Store.StoreScreen.CarShopLinkName));
     }
 
     private Button ButtonNamed(string name) =>

@@ -163,7 +163,8 @@ public sealed class RemoteConfigServiceTests : IDisposable
         var bed = Start();
         bed.World.Scenes.Register("Copy", 9, (w, _) => RemoteConfigManager.Create(w));
         var origins = Origins(bed);
-        Assert.True(bed.StepUntil(() => origins.Count == 1 && TimeManager._currentTime.Length > 0));
+        // Every start-up request counted first (config, clock, three feeds): the service counts them on its own thread.
+        Assert.True(bed.StepUntil(() => origins.Count == 1 && TimeManager._currentTime.Length > 0 && bed.Service.RequestCount >= 5));
         var requests = bed.Service.RequestCount;
         var first = bed.Game.Config!;
 

@@ -31,6 +31,7 @@ public static class MenuScenes
     public const string ARButtonName = "Menu AR Mode";
     public const string SettingsButtonName = "Menu Settings";
     public const string LevelsButtonName = "Menu Levels";
+    public const string StoreButtonName = "Menu Store";
     public const string QuitButtonName = "Menu Quit";
     public const string QuitConfirmName = "Quit Confirm";
     public const string QuitYesName = "Quit Yes";
@@ -111,6 +112,9 @@ public static class MenuScenes
         });
         var settings = SettingsScreen.Build(world, canvas);
         settings.OpenButton.SceneObject.SetActive(false);
+        var store = Store.StoreScreen.Build(world, isGameplay: false);
+        var storeButton = MenuButton(screen.Transform, StoreButtonName, "Store", Theme.Orange, 90f, -170f);
+        storeButton.onClick.AddListener(store.Open);
         var open = MenuButton(screen.Transform, SettingsButtonName, "Settings", Theme.Blue, 200f, -170f);
         open.onClick.AddListener(() => settings.Screen.SetActive(true));
         var quit = MenuButton(screen.Transform, QuitButtonName, "Quit", Theme.Red, 200f, 170f);
@@ -140,7 +144,7 @@ public static class MenuScenes
         menu.MenuScreen = canvas.SceneObject;
         menu.GameScreen = map.Root;
         menu.QuitConfirm = confirmObject;
-        menu.covers = [settings.Screen, map.Controller.NotEnoughCoinsDialogue!];
+        menu.covers = [settings.Screen, map.Controller.NotEnoughCoinsDialogue!, store.Root];
 
         // What the drivers earned while the game was closed is the first thing the menu shows, over all of it.
         var welcomeCanvas = UiFactory.CreateCanvas(world, "Welcome Back Canvas", 100);
