@@ -7,6 +7,7 @@ using SnapLoop.Game.Frontend.MainMenu;
 using SnapLoop.Game.Frontend.Tutorials;
 using SnapLoop.Game.Garage;
 using SnapLoop.Game.Progression;
+using SnapLoop.Game.Store;
 using SnapLoop.Game.WorldMap;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Input;
@@ -309,37 +310,44 @@ public sealed class NewcomerScenario : GameSystem
     }
 
     /// <summary>
-    /// Out of the car selection to the car shop, buys the first car the coins pay for, and back to
-    /// the selection through Add car, swiping the carousel to the new car.
+    /// Out of the car selection to the store's cars, buys the first car the coins pay for, and back
+    /// to the selection through Add car, swiping the carousel to the new car.
     /// </summary>
     private IEnumerator<Wait> BuyACar(CharacterScroller scroller)
     {
         yield return Wait.For(StartRoutine(Press(BoardRace.BackButtonName)));
         yield return Wait.For(StartRoutine(Press(CarScreens.ShopButtonName)));
         yield return Wait.Seconds(0.5f);
-        var purchase = World.FindObjectOfType<CarPurchase>();
-        var coins = World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
-        Selectable? buy = null;
-        selectables.Clear();
-        World.FindObjectsOfType(selectables);
-        foreach (var s in selectables)
+
+        // The Shop opens the store on its featured offers; its Cars page sells every car by rarity.
+        yield return Wait.For(StartRoutine(Press("Tab Cars")));
+        yield return Wait.Seconds(0.5f);
+        if (Done)
         {
-            if (s.SceneObject.ActiveInHierarchy && s.interactable && purchase is not null && !OwnedCars.IsOwned(World.Prefs, s.Name, PlayerPrefNames.CarOwnedCounter)
-                && World.Prefs.HasKey(s.Name) && purchase.PriceOf(s.Name) <= coins && UnderPointer(s))
+            yield break;
+        }
+
+        var coins = World.Prefs.GetInt(PlayerPrefNames.OwnedCoins);
+        StoreUI? buy = null;
+        foreach (var item in World.FindObjectsOfType<StoreUI>())
+        {
+            if (item.isCar && !item.IsOwned && item.Price <= coins && item.GetComponent<Button>() is { interactable: true } button
+                && button.SceneObject.ActiveInHierarchy && UnderPointer(button))
             {
-                buy = s;
+                buy = item;
                 break;
             }
         }
 
         if (buy is null)
         {
-            Fail($"{GameManager.MapName}: no car to place and none in the shop for {coins} coins; buttons shown: {ShownButtons()}");
+            Fail($"{GameManager.MapName}: no car to place and none in the store for {coins} coins; buttons shown: {ShownButtons()}");
             yield break;
         }
 
-        boughtCar = buy.Name;
-        yield return Wait.For(StartRoutine(Press(buy.Name)));
+        boughtCar = buy.ItemName;
+        input!.Click(buy.GetComponent<RectTransform>()!.ScreenRect.Center);
+        yield return Wait.Until(() => input.IsIdle);
         yield return Wait.Seconds(1f);
         if (World.Prefs.GetInt(boughtCar + PlayerPrefNames.CarOwnedCounter) < 1)
         {
@@ -347,13 +355,7 @@ public sealed class NewcomerScenario : GameSystem
             yield break;
         }
 
-        // The new car is shown off; once its "Tap to continue" shows, a tap anywhere goes on.
-        var shownAt = Elapsed;
-        yield return Wait.Until(() => World.FindObjectOfType<CloseCarPanel>()?.TapHint is { ActiveInHierarchy: true } || Elapsed - shownAt > CloseCarPanel.HoldSeconds + 2f);
-        input!.Click(World.Screen.Size / 2f);
-        yield return Wait.Until(() => input.IsIdle);
-        yield return Wait.Seconds(0.5f);
-        yield return Wait.For(StartRoutine(Press(CarShopScreen.BackButtonName)));
+        yield return Wait.For(StartRoutine(Press(StoreScreen.BackButtonName)));
         yield return Wait.For(StartRoutine(Press(BoardRace.AddCarButtonName)));
         yield return Wait.Seconds(0.5f);
         var size = World.Screen.Size;
