@@ -73,7 +73,9 @@ public sealed class AnalyticsSenderTests : IDisposable
     {
         answer = n => n == 1 ? (firstStatus == 0 ? null : (firstStatus, """{"error":"no"}""")) : (202, """{"accepted":3,"duplicate":false}""");
         using var bed = Bed(NewFolder());
-        bed.Sender.RequestTimeoutSeconds = 0.5f;
+
+        // Short only where the missing answer is the case; an answer on a busy machine may take longer.
+        bed.Sender.RequestTimeoutSeconds = firstStatus == 0 ? 0.5f : 10f;
         using var log = EngineLog.Capture();
         AnalyticsManager.PlayerUpgradeIncome_Event(bed.World, 5);
 

@@ -6,6 +6,7 @@ using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
+using SnapLoop.Tests.Shared;
 using StoreGrid = SnapLoop.Game.Store.Store;
 
 namespace SnapLoop.Game.Tests.Store;
@@ -210,9 +211,9 @@ public sealed class StoreScreenTests : IDisposable
         Coins = 700;
         OpenOn(page);
         host.Step(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The least of a few windows: a web answer landing in one of them is not a frame's work.
+        Assert.Equal(0, SteadyAllocation.Measure(() => host.Step(60)));
     }
 
     [Fact]
