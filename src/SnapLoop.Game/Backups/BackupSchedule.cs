@@ -30,6 +30,14 @@ public static class BackupSchedule
     /// <summary>The minute slot of the <paramref name="taken"/>-th backup of a session (counted from 0).</summary>
     public static string MarkSlot(int taken) => MarkSlots[Math.Min(taken, MarkSlots.Length - 1)];
 
+    /// <summary>A few words for the player on what kind of backup a slot holds.</summary>
+    public static string KindOf(string slot) => slot switch
+    {
+        BeforeRestoreSlot => "before a restore",
+        _ when TryDay(slot, out _) => "of the day",
+        _ => "after " + slot.TrimEnd('m') + " min",
+    };
+
     public static string DaySlot(DateOnly day) => DayPrefix + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>True for a name this schedule makes; everything else in the folder is left alone.</summary>

@@ -14,7 +14,7 @@ public static class StoreOpener
 {
     public static string DamagedText(string date) => "Your saved progress was damaged; it was restored from the backup of " + date;
 
-    public static string RestoredText(string date) => "Your progress was restored from the backup of " + date;
+    public static string RestoredText(string date) => "Restored the backup of " + date;
 
     public static SqlitePrefStore Open(string dataFolder, TimeProvider clock)
     {

@@ -29,7 +29,8 @@ public sealed class BackupRestoreTests
             var list = bed.World.FindObjectsOfType<BackupsList>(includeInactive: true).Single();
             Assert.True(list.SceneObject.ActiveSelf, "the backups screen did not open");
             Assert.Equal(["1m", "day-2025-12-31"], list.Shown.Select(b => b.Slot));
-            Assert.Equal("2026-01-01 12:00    Level 3    1,200 coins", list.rows[0].text);
+            Assert.Equal("2025-12-31 12:00    Level 2    900 coins    (of the day)", list.rows[1].text);
+            Assert.Equal("2026-01-01 12:00    Level 3    1,200 coins    (after 1 min)", list.rows[0].text);
 
             // A cancel asks for nothing.
             bed.Host.Click(list.restoreButtons[0]);

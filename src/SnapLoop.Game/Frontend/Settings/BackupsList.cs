@@ -46,7 +46,7 @@ public sealed class BackupsList : Component
         for (var i = 0; i < rows.Length; i++)
         {
             var has = i < shown.Count;
-            rows[i].text = has ? RowText(shown[i].Manifest) : string.Empty;
+            rows[i].text = has ? RowText(shown[i]) : string.Empty;
             restoreButtons[i].SceneObject.SetActive(has && Chosen is null);
         }
 
@@ -124,6 +124,6 @@ public sealed class BackupsList : Component
         }
     }
 
-    private static string RowText(BackupManifest manifest) =>
-        string.Create(CultureInfo.InvariantCulture, $"{manifest.DateText}    Level {manifest.Level}    {manifest.Coins:N0} coins");
+    private static string RowText(BackupInfo backup) =>
+        string.Create(CultureInfo.InvariantCulture, $"{backup.Manifest.DateText}    Level {backup.Manifest.Level}    {backup.Manifest.Coins:N0} coins    ({BackupSchedule.KindOf(backup.Slot)})");
 }
