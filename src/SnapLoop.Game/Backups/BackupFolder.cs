@@ -123,20 +123,31 @@ public static class BackupFolder
         }
     }
 
-    /// <summary>The newest backup whose store passes its integrity check; null when none does.</summary>
+    /// <summary>
+    /// The newest backup whose store passes its integrity check; null when none does. The progress
+    /// kept before a restore is what the player chose to replace, so it is taken only when no
+    /// other backup is good.
+    /// </summary>
     public static BackupInfo? NewestGood(string dataFolder)
     {
+        BackupInfo? replaced = null;
         foreach (var backup in List(dataFolder))
         {
-            if (PrefBackup.IsIntact(Path.Combine(backup.Folder, SqlitePrefStore.DefaultFileName)))
+            if (!PrefBackup.IsIntact(Path.Combine(backup.Folder, SqlitePrefStore.DefaultFileName)))
+            {
+                EngineLog.Warning($"Backups: the store in '{backup.Folder}' fails its integrity check; passed over.");
+            }
+            else if (backup.Slot != BackupSchedule.BeforeRestoreSlot)
             {
                 return backup;
             }
-
-            EngineLog.Warning($"Backups: the store in '{backup.Folder}' fails its integrity check; passed over.");
+            else
+            {
+                replaced = backup;
+            }
         }
 
-        return null;
+        return replaced;
     }
 
     /// <summary>

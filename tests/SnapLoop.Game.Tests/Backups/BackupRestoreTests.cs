@@ -64,6 +64,7 @@ public sealed class BackupRestoreTests
         fixture.Backup("day-2025-12-30", 2, 300, BackupFixture.Start.AddDays(-2));
         var good = fixture.Backup("day-2025-12-31", 4, 800, BackupFixture.Start.AddDays(-1));
         var broken = fixture.Backup("1m", 5, 999, BackupFixture.Start);
+        fixture.Backup(BackupSchedule.BeforeRestoreSlot, 7, 7000, BackupFixture.Start.AddHours(1));
         File.WriteAllBytes(Path.Combine(broken.Folder, SqlitePrefStore.DefaultFileName), Garbage(4096));
         fixture.Store(6, 1234);
         var damaged = Garbage(16 * 1024);
