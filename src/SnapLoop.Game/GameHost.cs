@@ -30,7 +30,7 @@ public sealed class GameHost : IDisposable
         {
             Clock = Clock,
             Seed = options.Seed,
-            Prefs = options.Prefs ?? (options.UseSqliteStore ? SqlitePrefStore.OpenInFolder(DataFolder) : new MemoryPrefStore()),
+            Prefs = options.Prefs ?? (options.UseSqliteStore ? Backups.StoreOpener.Open(DataFolder, Clock) : new MemoryPrefStore()),
             DataFolder = DataFolder,
             InputSource = Input,
             ThrowOnComponentError = options.ThrowOnComponentError,

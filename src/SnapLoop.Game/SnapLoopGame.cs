@@ -77,6 +77,7 @@ public static class SnapLoopGame
 
         world.SetService(new Economy.WelcomeBack.WelcomeBackSettings { OfflineEarningsCapHours = options.OfflineEarningsCapHours });
         Economy.WelcomeBack.WelcomeBackTracker.Create(world);
+        Backups.BackupKeeper.Attach(world);
         GameResources.RegisterTexts(world);
         var config = options.Configuration ? RemoteConfigManager.Create(world) : null;
         CreateFeeds(world);

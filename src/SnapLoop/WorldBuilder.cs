@@ -165,7 +165,7 @@ internal sealed class WorldBuilder
             {
                 DataFolder = settings.DataDir,
                 Clock = clock,
-                Prefs = SqlitePrefStore.OpenInFolder(settings.DataDir),
+                Prefs = Game.Backups.StoreOpener.Open(settings.DataDir, clock),
             });
             made.Web.ForceOffline = settings.Offline;
             Game.SnapLoopGame.Compose(made, new Game.GameOptions

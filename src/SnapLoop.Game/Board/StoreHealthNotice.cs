@@ -39,6 +39,10 @@ public sealed class StoreHealthNotice : Component
         {
             Show(CannotSaveText(reason), OpeningSeconds);
         }
+        else if (prefs.OpeningNotice is { } told)
+        {
+            Show(told, OpeningSeconds);
+        }
         else if (prefs.SetAsideFileName is { } kept)
         {
             Show(SetAsideText(kept), OpeningSeconds);

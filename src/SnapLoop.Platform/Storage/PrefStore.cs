@@ -31,6 +31,12 @@ public abstract class PrefStore : IDisposable
     /// <summary>The file name (without folder) an unreadable store was kept under when this one opened; null if none was.</summary>
     public string? SetAsideFileName { get; protected set; }
 
+    /// <summary>
+    /// A line for the player from whoever opened the store about how its file came to be (put back
+    /// from a backup, say); null when there is nothing to tell.
+    /// </summary>
+    public string? OpeningNotice { get; set; }
+
     /// <summary>Set when the store closes: some changes of this session never reached storage.</summary>
     public bool ChangesLost { get; protected set; }
 

@@ -27,14 +27,17 @@ public static class SettingsScreen
     /// <summary>The slot of the board's left column the gear takes, under the other screens' buttons.</summary>
     public const int ColumnSlot = 3;
 
-    public static readonly Vector2 PanelSize = new(780, 600);
+    public static readonly Vector2 PanelSize = new(780, 680);
     public static readonly Vector2 GearSize = new(64, 64);
 
     private static readonly Vector2 SliderSize = new(360, 26);
     private static readonly Vector2 MuteSize = new(84, 64);
     private static readonly Vector2 SizeButtonSize = new(156, 56);
 
-    public sealed record Built(SceneObject Screen, Button OpenButton, SettingsManager Mutes, SettingController Volumes, WindowSettings Window);
+    public sealed record Built(SceneObject Screen, Button OpenButton, SettingsManager Mutes, SettingController Volumes, WindowSettings Window)
+    {
+        public BackupsList? Backups { get; init; }
+    }
 
     /// <summary>The size buttons' names, one per <see cref="WindowSettings.Presets"/> entry ("Size 1280x720").</summary>
     public static string SizeButtonName((int Width, int Height) size) =>
@@ -102,6 +105,7 @@ public static class SettingsScreen
         size.raycastTarget = false;
         size.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, top + 540);
         (window.sizeButtons, window.fullscreenToggle, window.vsyncToggle, window.sizeLabel) = (buttons, fullscreen, vsync, size);
+        var backups = BackupsScreen.Build(world, canvas, panel.Transform, new System.Numerics.Vector2(0, top + 615));
         screen.SetActive(false);
 
         var open = Theme.Button(canvas.Transform, OpenButtonName, string.Empty, Theme.InkSoft, GearSize);
@@ -116,7 +120,7 @@ public static class SettingsScreen
             screens.covers = [.. screens.covers, screen];
         }
 
-        return new Built(screen, open, mutes, volumes, window);
+        return new Built(screen, open, mutes, volumes, window) { Backups = backups };
     }
 
     private static void Heading(Transform panel, string name, string text, float y)
