@@ -99,6 +99,30 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(recorded, Rows(Path.Combine(root, "replayed")));
     }
 
+    [Fact]
+    public void Recording_a_frame_allocates_nothing()
+    {
+        using var stream = new MemoryStream(1 << 20);
+        using var writer = new ReplayWriter(stream, new ReplayHeader { StartScene = "Board" }, null);
+        var sample = new Platform.Input.InputSample { PointerPosition = new Vector2(10, 20), ButtonsHeld = 1 };
+        sample.SetKey(Platform.Input.Key.A, true);
+        for (var i = 0; i < 100; i++)
+        {
+            writer.BeginFrame(1 / 60.0);
+            writer.Sample(sample, i);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5000; i++)
+        {
+            writer.BeginFrame(1 / 60.0);
+            writer.Sample(sample, i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(stream.Length > 64 * 1024, "the buffer was written out in chunks on the way");
+    }
+
     [Theory]
     [InlineData(0, "not a SnapLoop recording")]
     [InlineData(4, "version")]
