@@ -86,6 +86,33 @@ public static class GameProgram
             return Refuse(readyProblem);
         }
 
+        if ((settings.Record is { } recordPath ? PathChecks.OutputFileProblem(recordPath, "--record") : null) is { } recordProblem)
+        {
+            return Refuse(recordProblem);
+        }
+
+        Replay.ReplaySession? session = null;
+        if (settings.Replay is { } replayPath)
+        {
+            try
+            {
+                session = Replay.ReplaySession.ForReplay(replayPath);
+            }
+            catch (Game.Replay.ReplayFormatException e)
+            {
+                return Refuse(e.Message);
+            }
+        }
+        else if (settings.Record is { } recording)
+        {
+            session = Replay.ReplaySession.ForRecording(settings, recording);
+        }
+
+        if (session is not null)
+        {
+            settings = session.Apply(settings);
+        }
+
         try
         {
             Directory.CreateDirectory(settings.DataDir);
@@ -128,7 +155,7 @@ public static class GameProgram
         try
         {
             problems.ForEach(EngineLog.Warning);
-            var code = Play(settings, new FrameChores(new ReadyFile(settings.ReadyFile), log, settings.CrashAtFrame, stop), out var prefs);
+            var code = Play(settings, new FrameChores(new ReadyFile(settings.ReadyFile), log, settings.CrashAtFrame, stop), session, out var prefs);
 
             // Read after the world closed the store: its last write happens then.
             return code is 0 or 1 && prefs is { ProgressNotSaved: true } ? ProgressNotSavedExitCode : code;
@@ -141,6 +168,7 @@ public static class GameProgram
         finally
         {
             AppDomain.CurrentDomain.UnhandledException -= elsewhere;
+            session?.Dispose();
             (EngineLog.ConsoleLevel, EngineLog.WriteToConsole) = (consoleLevel, console);
             log.Dispose();
         }
@@ -244,7 +272,7 @@ public static class GameProgram
     }
 
     /// <summary>Builds the world, opens the window (or not) and runs the frames the settings ask for.</summary>
-    private static int Play(GameSettings settings, FrameChores chores, out PrefStore? prefs)
+    private static int Play(GameSettings settings, FrameChores chores, Replay.ReplaySession? session, out PrefStore? prefs)
     {
         prefs = null;
         if (settings.ExportTrackMap is not null || settings.ImportTrackFile is not null)
@@ -270,10 +298,10 @@ public static class GameProgram
 
         // Opening the window takes a few hundred milliseconds on this thread, where its GL context
         // has to live; the world is built meanwhile on another and handed over once both are done.
-        var building = WorldBuilder.Start(settings);
+        var building = session is null ? WorldBuilder.Start(settings) : WorldBuilder.Start(settings, replayClock: session.Clock, seed: session.Header.Seed);
         try
         {
-            return PlayBuilt(building, settings, chores, scenario, out prefs);
+            return PlayBuilt(building, settings, chores, scenario, session, out prefs);
         }
         finally
         {
@@ -282,7 +310,7 @@ public static class GameProgram
         }
     }
 
-    private static int PlayBuilt(WorldBuilder building, GameSettings settings, FrameChores chores, string? scenario, out PrefStore? prefs)
+    private static int PlayBuilt(WorldBuilder building, GameSettings settings, FrameChores chores, string? scenario, Replay.ReplaySession? session, out PrefStore? prefs)
     {
         prefs = null;
         IRenderBackend? window = null;
@@ -336,6 +364,11 @@ public static class GameProgram
             world.Audio.Backend = settings.Mute ? new SilentAudioBackend() : RaylibAudioBackend.Open();
         }
 
+        if (session is not null)
+        {
+            world.InputSource = session.InputFor(world.InputSource, world.Random.Seed);
+        }
+
         using (backend)
         {
             using var keeper = new WindowKeeper(WindowOf(world, backend, settings), settings.DataDir);
@@ -354,7 +387,10 @@ public static class GameProgram
             world.Scenes.LoadSceneNow(settings.StartScene);
             var frames = settings.Frames ?? (settings.Headless ? GameSettings.DefaultHeadlessFrames : (int?)null);
             var wall = Stopwatch.StartNew();
-            var ran = settings.Headless ? RunHeadless(world, backend, frames!.Value, settings.Screenshot is not null, chores) : RunWindow(world, backend, frames, settings.Screenshot is not null, chores);
+            var ran = settings.Headless ? RunHeadless(world, backend, frames!.Value, settings.Screenshot is not null, chores, session) : RunWindow(world, backend, frames, settings.Screenshot is not null, chores, session);
+
+            // Before the world closes: its last store write happens then, alike in the recording and its replay.
+            session?.Finish();
             var shotWritten = settings.Screenshot is not null && WriteScreenshot(backend, settings.Screenshot);
             if (settings.Headless)
             {
@@ -573,7 +609,7 @@ public static class GameProgram
         return control;
     }
 
-    private static int RunHeadless(World world, IRenderBackend backend, int frames, bool screenshot, FrameChores chores)
+    private static int RunHeadless(World world, IRenderBackend backend, int frames, bool screenshot, FrameChores chores, Replay.ReplaySession? session)
     {
         for (var i = 0; i < frames; i++)
         {
@@ -582,7 +618,7 @@ public static class GameProgram
                 backend.RequestScreenshot();
             }
 
-            world.Step(1.0 / 60.0);
+            world.Step(session is null ? 1.0 / 60.0 : session.StepFor(i, 1.0 / 60.0));
             if (chores.AfterFrame(i + 1))
             {
                 return i + 1;
@@ -592,7 +628,7 @@ public static class GameProgram
         return frames;
     }
 
-    private static int RunWindow(World world, IRenderBackend backend, int? frames, bool screenshot, FrameChores chores)
+    private static int RunWindow(World world, IRenderBackend backend, int? frames, bool screenshot, FrameChores chores, Replay.ReplaySession? session)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -605,7 +641,7 @@ public static class GameProgram
             }
 
             var now = clock.Elapsed.TotalSeconds;
-            world.Step(now - last);
+            world.Step(session is null ? now - last : session.StepFor(count, now - last));
             last = now;
             count++;
             if (chores.AfterFrame(count) || world.Input.CloseRequested || QuitRequest.Of(world).Requested || (world.Input.GetKeyDown(Key.Escape) && world.FindObjectOfType<QuitOnEscape>() is not null))
@@ -618,7 +654,7 @@ public static class GameProgram
         {
             // Closed before the asked-for frame: keep the frame the player last saw.
             backend.RequestScreenshot();
-            world.Step(clock.Elapsed.TotalSeconds - last);
+            world.Step(session is null ? clock.Elapsed.TotalSeconds - last : session.StepFor(count, clock.Elapsed.TotalSeconds - last));
         }
 
         return count;

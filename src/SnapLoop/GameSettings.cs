@@ -105,6 +105,12 @@ public sealed record GameSettings
 
     public bool Help { get; init; }
 
+    /// <summary>Write the run's input, frame steps, seed and clock start to this file, for <see cref="Replay"/> (the run is offline).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Play this recording headless, offline, with its frame steps, input, seed and clock.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>Every log line on the terminal too, not only warnings and errors (the log file has them all anyway).</summary>
     public bool Verbose { get; init; }
 

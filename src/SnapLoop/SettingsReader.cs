@@ -58,6 +58,8 @@ public static class SettingsReader
         new("--verbose", nameof(GameSettings.Verbose), null, "every log line on the terminal too (they always go to snaploop.log in the data folder)", true),
         new("--ready-file", nameof(GameSettings.ReadyFile), "FILE", "write \"first-frame MS\" here once the first frame is shown (MS: since the process started), and \"scenario-done\" when a scenario's script is over", false),
         new("--crash-at-frame", nameof(GameSettings.CrashAtFrame), "N", "debugging: fail with an unhandled error after frame N (0: during start-up) to try the crash report", false, Min: 0),
+        new("--record", nameof(GameSettings.Record), "FILE", "record the input, frame steps, seed and clock to FILE (runs offline)", false),
+        new("--replay", nameof(GameSettings.Replay), "FILE", "play a recording headless and offline to the same stored state, then exit", false),
         new("--help", nameof(GameSettings.Help), null, "show this help and the settings in force", true),
     ];
 
@@ -403,6 +405,11 @@ public static class SettingsReader
         if (string.IsNullOrWhiteSpace(s.DataDir))
         {
             throw new SettingsException("--data-dir must name a folder.");
+        }
+
+        if ((s.Record is not null || s.Replay is not null) && (s.Record is not null && s.Replay is not null || !string.IsNullOrEmpty(s.Scenario) || s.ExportTrackMap is not null || s.ImportTrackFile is not null))
+        {
+            throw new SettingsException("--record and --replay go with a game played from its start scene: not with each other, a --scenario or a track export or import.");
         }
 
         if (s.ThenPlay && (string.IsNullOrEmpty(s.Scenario) || s.Headless))

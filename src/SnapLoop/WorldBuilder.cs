@@ -30,15 +30,18 @@ internal sealed class WorldBuilder
     // The store scenario moves the service's clock past midnight; every other run keeps the system's.
     private readonly Platform.Time.ManualTimeProvider? serviceClock;
 
-    private WorldBuilder(GameSettings settings, bool withService)
+    private readonly int seed;
+
+    private WorldBuilder(GameSettings settings, bool withService, TimeProvider? replayClock, int seed)
     {
         this.settings = settings;
+        this.seed = seed;
 
         // The newcomer's scripted game waits out an island's construction on a clock it moves
         // itself; the embedded service answers with the same clock, so the server time moves too.
-        clock = settings.Scenario == Game.Scenarios.NewcomerScenario.ScenarioName
+        clock = replayClock ?? (settings.Scenario == Game.Scenarios.NewcomerScenario.ScenarioName
             ? new Platform.Time.ManualTimeProvider(TimeProvider.System.GetUtcNow(), TimeZoneInfo.Local)
-            : TimeProvider.System;
+            : TimeProvider.System);
         capture = EngineLog.CurrentCapture;
         thread = new Thread(Build) { IsBackground = true, Name = "SnapLoop world builder" };
         if (withService && NeedsEmbeddedService(settings))
@@ -57,9 +60,11 @@ internal sealed class WorldBuilder
     public const string ServiceFolderName = "service";
 
     /// <param name="withService">False for a tool run (track export or import) that asks no service anything.</param>
-    public static WorldBuilder Start(GameSettings settings, bool withService = true)
+    /// <param name="replayClock">A recorded or replayed run's clock, which its frames move; null keeps the usual one.</param>
+    /// <param name="seed">The seed every random source of the world derives from.</param>
+    public static WorldBuilder Start(GameSettings settings, bool withService = true, TimeProvider? replayClock = null, int seed = 1)
     {
-        var builder = new WorldBuilder(settings, withService);
+        var builder = new WorldBuilder(settings, withService, replayClock, seed);
         builder.thread.Start();
         return builder;
     }
@@ -165,6 +170,7 @@ internal sealed class WorldBuilder
             {
                 DataFolder = settings.DataDir,
                 Clock = clock,
+                Seed = seed,
                 Prefs = Game.Backups.StoreOpener.Open(settings.DataDir, clock),
             });
             made.Web.ForceOffline = settings.Offline;
