@@ -491,7 +491,9 @@ public sealed partial class GameManager
         {
             // The right curve reads better from the side; every other piece from behind and above.
             var view = levelUpRewardString == "Curve_Right" ? PiecePictures.SideView : PiecePictures.BackView;
-            var picture = PiecePictures.For(World).Of(template, view, RewardPictureBackground);
+            // Each level-up rewards another kind, one dialogue in many laps: kept, every kind ever rewarded
+            // would stay in memory for the session. The dialogue's image holds only the latest.
+            var picture = PiecePictures.For(World).Render(template, view, RewardPictureBackground);
             levelUpRewardImage.sprite = picture;
             levelUpRewardImage.spriteSize = new Vector2(picture.Width, picture.Height);
             levelUpRewardImage.preserveAspect = true;

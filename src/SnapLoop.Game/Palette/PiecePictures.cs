@@ -53,4 +53,10 @@ public sealed class PiecePictures
 
     /// <summary>The template's picture, rendered now if it is not made yet.</summary>
     public Picture Of(SceneObject template, Vector3 view, Color background) => cache.Of(template, view, background);
+
+    /// <summary>
+    /// A picture of the template at the icon's size, rendered now and not kept: for a view that is
+    /// shown once in a long while, where keeping every kind would only add up.
+    /// </summary>
+    public Picture Render(SceneObject template, Vector3 view, Color background) => cache.Render(template, view, background, Width, Height);
 }

@@ -142,7 +142,12 @@ public sealed class TrackPieceHolder : GameSystem, IBeginDragHandler, IDragHandl
             gm.StopTutorialRoutine();
         }
 
-        gm.m_TrackPieceHolders.Add(this);
+        // The board keeps the icons pieces were dragged from, not every drag: a long session would add up.
+        if (!gm.m_TrackPieceHolders.Contains(this))
+        {
+            gm.m_TrackPieceHolders.Add(this);
+        }
+
         gm.isBuilding = true;
 
         var board = ar.arObject.IsAlive() ? ar.arObject : gm.startPoint;

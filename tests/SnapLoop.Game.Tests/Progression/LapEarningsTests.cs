@@ -1,11 +1,13 @@
 using SnapLoop.Game.Board;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
+using SnapLoop.Game.Palette;
 using SnapLoop.Game.Progression;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Diagnostics;
+using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Progression;
@@ -436,6 +438,32 @@ public sealed class LapEarningsTests
         Assert.Equal((int.MaxValue, int.MaxValue, 201), (b.Prefs.GetInt(PlayerPrefNames.OwnedCoins), b.Prefs.GetInt("Straight"), b.Game.PlayerLevel));
         var levelUp = Game.Analytics.AnalyticsRecorder.Of(b.Game.World).RecentEvents().Single(e => e.Name == "LeveledUp");
         Assert.Equal(201, levelUp.NumberOf("Level Number"));
+    }
+
+    [Fact]
+    public void Level_up_reward_pictures_are_shown_without_piling_up_in_the_kept_piece_pictures()
+    {
+        using var b = new LapBench();
+        var kinds = new[] { "Straight", "Curve_Left", "Curve_Right", "Loop_Left", "Loop_Right", "Ramp_Up_Start" };
+        b.Config.Rewards = new LevelUpRewards { Rewards = [.. kinds.Select((k, i) => new Rewards { LevelNumber = i + 2, Reward = k })] };
+        b.Game.levelUpRewardsList = b.Config.Rewards.Rewards;
+        b.Game.levelUpRewardImage = UiFactory.CreateImage(UiFactory.CreateCanvas(b.World, "Reward Canvas").Transform, "Reward Picture", Color.Black);
+        b.Stored(1, bar: 1f);
+        var pictures = PiecePictures.For(b.World);
+        var kept = pictures.Rendered;
+
+        var shown = new List<Picture?>();
+        foreach (var _ in kinds)
+        {
+            b.Game.UpdatecoinEarningPerLevel();
+            shown.Add(b.Game.levelUpRewardImage.sprite as Picture);
+            b.Game.UpdatePlayerLevel();
+        }
+
+        // Every reward kind got its own picture of the icon's size, and none of them stays behind in the cache.
+        Assert.All(shown, p => Assert.Equal((PiecePictures.Width, PiecePictures.Height), (p!.Width, p.Height)));
+        Assert.Equal(kinds.Length, shown.Distinct().Count());
+        Assert.Equal(kept, pictures.Rendered);
     }
 
     [Theory]
