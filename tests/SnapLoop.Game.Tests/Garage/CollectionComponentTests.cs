@@ -11,6 +11,7 @@ using SnapLoop.Platform.UI;
 namespace SnapLoop.Game.Tests.Garage;
 
 /// <summary>The collection's small parts: shop list, won-car panel, weight classes, rarity colours, copy labels, showcase and hologram.</summary>
+[Collection(BoardCollection.Name)]
 public sealed class CollectionComponentTests : IDisposable
 {
     private readonly GameHost host = new();
