@@ -4,11 +4,13 @@ using SnapLoop.Game.Ads;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Content.Cars;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Daily;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Frontend.MainMenu;
 using SnapLoop.Game.Garage;
 using SnapLoop.Game.Palette;
+using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
@@ -36,6 +38,9 @@ public sealed class StoreScreen
     public const string ShowroomNextName = "Showroom Next";
     public const string DailyHostName = "Daily Rewards Host";
     public const string DailyComingText = "Daily rewards are not here yet: come back soon!";
+
+    /// <summary>The daily rewards panel is laid out for a page of its own; the store's page is shorter.</summary>
+    public const float DailyScale = 0.62f;
     public const string CarBuyButtonName = "Featured Car Buy";
     public const string PieceBuyButtonName = "Featured Piece Buy";
     public const string CarVideoButtonName = "Featured Car Video";
@@ -98,6 +103,9 @@ public sealed class StoreScreen
 
     /// <summary>Where the daily rewards panel goes.</summary>
     public SceneObject DailyHost { get; private set; } = null!;
+
+    /// <summary>The daily car, piece and event on the Daily page.</summary>
+    public DailyRewardsPanel Daily { get; private set; } = null!;
 
     public IReadOnlyList<Button> Tabs => tabs;
 
@@ -211,7 +219,8 @@ public sealed class StoreScreen
         ShowroomControls(world, screen, pageObjects[ShowroomPage], stage, notice);
         screen.DailyHost = UiFactory.CreateElement(pageObjects[DailyPage].Transform, DailyHostName, Vector2.Zero).SceneObject;
         screen.DailyHost.GetComponent<RectTransform>()!.Stretch();
-        FillDaily(world, screen.DailyHost);
+        screen.Daily = FillDaily(world, screen.DailyHost);
+        PrizeBoxOpeners.Register(world, new StorePrizeBoxOpener(world, canvas.SceneObject));
 
         var controller = root.AddComponent<StoreController>();
         controller.CoinsText = coins;
@@ -250,12 +259,12 @@ public sealed class StoreScreen
         return store is not null && store.Root.IsAlive() ? store : null;
     }
 
-    /// <summary>Where the daily rewards panel is put into its page; until it exists the page says it is coming.</summary>
-    private static void FillDaily(World world, SceneObject host)
+    /// <summary>The daily rewards panel, scaled down to the page between the header and the tabs.</summary>
+    private static DailyRewardsPanel FillDaily(World world, SceneObject host)
     {
-        _ = world;
-        var note = Theme.Text(host.Transform, "Coming Soon", DailyComingText, Theme.HeadingSize, Theme.Ink, new Vector2(900, 80), TextAnchor.MiddleCenter);
-        note.raycastTarget = false;
+        var daily = DailyRewardsPanel.Create(world, host);
+        daily.Root.Transform.LocalScale = new Vector3(DailyScale, DailyScale, 1f);
+        return daily;
     }
 
     /// <summary>Piece prices in the store, by rarity.</summary>
@@ -511,12 +520,13 @@ public sealed class StoreScreen
 
     private static CoinPurchaseButton[] BuildBoxes(SceneObject page, CarSelectionNotice notice)
     {
-        var rarities = new[] { TrackPieceRarity.Common, TrackPieceRarity.Rare, TrackPieceRarity.Epic, TrackPieceRarity.Legendary };
+        var rarities = new[] { PrizeType.CommonOnly, PrizeType.RareOnly, PrizeType.EpicOnly, PrizeType.LegendOnly };
         var colours = new[] { Theme.Green, Theme.Blue, Theme.Purple, Theme.Orange };
         var boxes = new CoinPurchaseButton[rarities.Length];
         for (var i = 0; i < rarities.Length; i++)
         {
-            var rarity = rarities[i];
+            var type = rarities[i];
+            var rarity = CoinPurchaseButton.RarityOf(type);
             var card = Theme.Panel(page.Transform, rarity + " Box", new Vector2(260, 400));
             card.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-435f + (i * 290f), -10f);
             var title = Theme.Text(card.Transform, "Title", rarity + " box", Theme.HeadingSize, Theme.Ink, new Vector2(240, 44), TextAnchor.MiddleCenter);
@@ -537,7 +547,7 @@ public sealed class StoreScreen
             status.raycastTarget = false;
             var purchase = button.SceneObject.AddComponent<CoinPurchaseButton>();
             purchase.price = price;
-            purchase.rarity = rarity;
+            purchase.rarity = type;
             purchase.buyButton = button;
             purchase.statusText = status;
             purchase.notice = notice;

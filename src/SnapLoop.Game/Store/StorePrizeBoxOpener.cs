@@ -1,0 +1,88 @@
+using System.Numerics;
+using SnapLoop.Game.Frontend;
+using SnapLoop.Game.Palette;
+using SnapLoop.Game.Prizes;
+using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Rendering;
+
+namespace SnapLoop.Game.Store;
+
+/// <summary>
+/// The store's way to the scene's prize box. While the box is up the store's canvas steps aside:
+/// it is drawn over the world, so the box would stand hidden behind it, and with it gone nothing
+/// else can spend the coins between the purchase and the opening. Taking the prize brings it back.
+/// </summary>
+public sealed class StorePrizeBoxOpener : IPrizeBoxOpener
+{
+    private readonly World world;
+    private readonly SceneObject storeCanvas;
+    /// <summary>Where the store's own view of the box stands, clear of any scene's world.</summary>
+    public static readonly Vector3 BoxCameraPosition = new(0f, 40f, -400f);
+
+    private PrizeBox? current;
+    private SceneObject? boxCamera;
+    private Action<PrizeBoxOpening>? pending;
+
+    public StorePrizeBoxOpener(World world, SceneObject storeCanvas)
+    {
+        this.world = world;
+        this.storeCanvas = storeCanvas;
+    }
+
+    /// <summary>The box now up for the store, until its prize is taken.</summary>
+    public PrizeBox? Current => current;
+
+    public bool CanOpen => current is null && storeCanvas.IsAlive();
+
+    public bool Open(PrizeType rarity, Action<PrizeBoxOpening> opened)
+    {
+        ArgumentNullException.ThrowIfNull(opened);
+        if (!CanOpen)
+        {
+            return false;
+        }
+
+        pending = opened;
+        storeCanvas.SetActive(false);
+
+        // The menu has no main camera to stand the box in front of; the store brings its own there.
+        if (world.FindWithTag(Camera.MainCameraTag) is null && PrizeBox.Find(world) is null)
+        {
+            boxCamera = world.CreateObject("Prize Box Camera");
+            boxCamera.Tag = Camera.MainCameraTag;
+            boxCamera.Transform.Position = BoxCameraPosition;
+            boxCamera.AddComponent<Camera>().BackgroundColor = Theme.Sky;
+        }
+
+        boxCamera?.SetActive(true);
+        var box = PrizeBox.Open(world, rarity, Taken);
+        box.Unboxed -= OnUnboxed;
+        box.Unboxed += OnUnboxed;
+        current = box;
+        return true;
+    }
+
+    private void OnUnboxed(PrizeBox box)
+    {
+        box.Unboxed -= OnUnboxed;
+        var once = pending;
+        pending = null;
+        var gifts = box.prizeManager?.LastGifts;
+        var gave = gifts is { Count: > 0 }
+            ? "+1 " + PieceNames.Display(gifts[gifts.Count - 1].Name) + " (" + box.prizeManager!.LastRarity + " piece)"
+            : "The box was empty";
+        once?.Invoke(new PrizeBoxOpening(true, gave));
+    }
+
+    private void Taken(PrizeBox box)
+    {
+        box.Unboxed -= OnUnboxed;
+        current = null;
+        pending = null;
+        boxCamera?.SetActive(false);
+        if (storeCanvas.IsAlive())
+        {
+            storeCanvas.SetActive(true);
+        }
+    }
+}
