@@ -4,13 +4,16 @@ using SnapLoop.Game.Palette;
 using SnapLoop.Game.Prizes;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Rendering;
+using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Store;
 
 /// <summary>
-/// The store's way to the scene's prize box. While the box is up the store's canvas steps aside:
-/// it is drawn over the world, so the box would stand hidden behind it, and with it gone nothing
-/// else can spend the coins between the purchase and the opening. Taking the prize brings it back.
+/// The store's way to the scene's prize box. While the box is up the store's canvas steps aside,
+/// and every screen under it is switched off: they are drawn over the world, so the box would
+/// stand hidden behind them, and with them gone nothing else can spend the coins between the
+/// purchase and the opening. Only the box's own words (drawn above the store) stay. Taking the
+/// prize brings them all back.
 /// </summary>
 public sealed class StorePrizeBoxOpener : IPrizeBoxOpener
 {
@@ -21,6 +24,7 @@ public sealed class StorePrizeBoxOpener : IPrizeBoxOpener
 
     private PrizeBox? current;
     private SceneObject? boxCamera;
+    private readonly List<Canvas> hidden = new();
     private Action<PrizeBoxOpening>? pending;
 
     public StorePrizeBoxOpener(World world, SceneObject storeCanvas)
@@ -43,7 +47,16 @@ public sealed class StorePrizeBoxOpener : IPrizeBoxOpener
         }
 
         pending = opened;
+        var order = storeCanvas.GetComponent<Canvas>()?.sortingOrder ?? int.MaxValue;
         storeCanvas.SetActive(false);
+        foreach (var canvas in world.FindObjectsOfType<Canvas>())
+        {
+            if (canvas.Enabled && canvas.sortingOrder <= order)
+            {
+                canvas.Enabled = false;
+                hidden.Add(canvas);
+            }
+        }
 
         // The menu has no main camera to stand the box in front of; the store brings its own there.
         if (world.FindWithTag(Camera.MainCameraTag) is null && PrizeBox.Find(world) is null)
@@ -80,6 +93,15 @@ public sealed class StorePrizeBoxOpener : IPrizeBoxOpener
         current = null;
         pending = null;
         boxCamera?.SetActive(false);
+        foreach (var canvas in hidden)
+        {
+            if (canvas.IsAlive())
+            {
+                canvas.Enabled = true;
+            }
+        }
+
+        hidden.Clear();
         if (storeCanvas.IsAlive())
         {
             storeCanvas.SetActive(true);

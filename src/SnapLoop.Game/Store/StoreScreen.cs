@@ -38,9 +38,6 @@ public sealed class StoreScreen
     public const string ShowroomNextName = "Showroom Next";
     public const string DailyHostName = "Daily Rewards Host";
     public const string DailyComingText = "Daily rewards are not here yet: come back soon!";
-
-    /// <summary>The daily rewards panel is laid out for a page of its own; the store's page is shorter.</summary>
-    public const float DailyScale = 0.62f;
     public const string CarBuyButtonName = "Featured Car Buy";
     public const string PieceBuyButtonName = "Featured Piece Buy";
     public const string CarVideoButtonName = "Featured Car Video";
@@ -218,7 +215,8 @@ public sealed class StoreScreen
         screen.Boxes = BuildBoxes(pageObjects[BoxesPage], notice);
         ShowroomControls(world, screen, pageObjects[ShowroomPage], stage, notice);
         screen.DailyHost = UiFactory.CreateElement(pageObjects[DailyPage].Transform, DailyHostName, Vector2.Zero).SceneObject;
-        screen.DailyHost.GetComponent<RectTransform>()!.Stretch();
+        // The daily panel needs the page's full height, from just under the tabs to the bottom.
+        screen.DailyHost.GetComponent<RectTransform>()!.Stretch(top: -10f);
         screen.Daily = FillDaily(world, screen.DailyHost);
         PrizeBoxOpeners.Register(world, new StorePrizeBoxOpener(world, canvas.SceneObject));
 
@@ -259,13 +257,7 @@ public sealed class StoreScreen
         return store is not null && store.Root.IsAlive() ? store : null;
     }
 
-    /// <summary>The daily rewards panel, scaled down to the page between the header and the tabs.</summary>
-    private static DailyRewardsPanel FillDaily(World world, SceneObject host)
-    {
-        var daily = DailyRewardsPanel.Create(world, host);
-        daily.Root.Transform.LocalScale = new Vector3(DailyScale, DailyScale, 1f);
-        return daily;
-    }
+    private static DailyRewardsPanel FillDaily(World world, SceneObject host) => DailyRewardsPanel.Create(world, host);
 
     /// <summary>Piece prices in the store, by rarity.</summary>
     public static int PiecePrice(TrackPieceRarity rarity) => rarity switch

@@ -34,6 +34,8 @@ public sealed class StoreBoxAndDailyFlowTests
         var canvas = store.Root.GetComponentInChildren<Canvas>(includeInactive: true)!.SceneObject;
         Assert.True(prize.SceneObject.ActiveInHierarchy);
         Assert.False(canvas.ActiveSelf);
+        var menuCanvas = bed.Menu.MenuScreen!.GetComponent<Canvas>()!;
+        Assert.False(menuCanvas.Enabled);
         Assert.Equal(1000, prefs.GetInt(PlayerPrefNames.OwnedCoins));
 
         Tap(bed, prize);
@@ -45,6 +47,7 @@ public sealed class StoreBoxAndDailyFlowTests
         Tap(bed, prize);
         Assert.False(prize.SceneObject.ActiveSelf);
         Assert.True(canvas.ActiveSelf);
+        Assert.True(menuCanvas.Enabled);
         bed.Host.Step(5);
         Assert.Equal(1000 - price, prefs.GetInt(PlayerPrefNames.OwnedCoins));
         Assert.Contains(gift.Replace('_', ' '), store.Boxes[1].LastResult, StringComparison.OrdinalIgnoreCase);
