@@ -65,6 +65,11 @@ public sealed class StorePrizeBoxOpener : IPrizeBoxOpener
             boxCamera.Tag = Camera.MainCameraTag;
             boxCamera.Transform.Position = BoxCameraPosition;
             boxCamera.AddComponent<Camera>().BackgroundColor = Theme.Sky;
+
+            // Nor a sun: without one the box would stand flat and dark.
+            var sun = world.CreateObject("Prize Box Sun", boxCamera.Transform).AddComponent<Light>();
+            sun.Transform.EulerAngles = new Vector3(55f, -35f, 0f);
+            sun.Intensity = 1.05f;
         }
 
         boxCamera?.SetActive(true);
