@@ -15,7 +15,7 @@ namespace SnapLoop.Game.Scenarios;
 /// <summary>
 /// Plays the store on the board with scripted pointer input: opens it with the Shop button,
 /// reads both featured offers and their countdowns, buys the car with coins, watches five
-/// videos for the piece, tries the daily piece and a coin-priced box, then moves the service's
+/// videos for the piece, claims the daily piece, opens a coin-priced box, then moves the service's
 /// clock past midnight, renews both offers and reads the new picks. Reports one JSON line with
 /// each step's result and the coins after it.
 /// </summary>

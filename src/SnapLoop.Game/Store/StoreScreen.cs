@@ -37,7 +37,6 @@ public sealed class StoreScreen
     public const string ShowroomPreviousName = "Showroom Previous";
     public const string ShowroomNextName = "Showroom Next";
     public const string DailyHostName = "Daily Rewards Host";
-    public const string DailyComingText = "Daily rewards are not here yet: come back soon!";
     public const string CarBuyButtonName = "Featured Car Buy";
     public const string PieceBuyButtonName = "Featured Piece Buy";
     public const string CarVideoButtonName = "Featured Car Video";
