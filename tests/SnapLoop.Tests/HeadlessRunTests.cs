@@ -92,7 +92,7 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void The_store_scenario_buys_the_featured_car_earns_the_piece_by_videos_and_charges_no_box_without_one()
+    public void The_store_scenario_buys_the_featured_car_earns_the_piece_by_videos_claims_the_daily_piece_and_pays_for_the_box_it_opens()
     {
         Assert.Equal(0, GameProgram.Run(["--headless", "--scenario", "store", "--data-dir", folder]));
 
@@ -100,7 +100,8 @@ public sealed class HeadlessRunTests : IDisposable
         var car = prefs.GetString("CurrentFeaturedCar");
         Assert.NotEqual(string.Empty, car);
         Assert.Equal(1, prefs.GetInt(car + "_Owned"));
-        Assert.Equal(3000 - 1000, prefs.GetInt("Player_Coins"));
+        Assert.Equal(3000 - 1000 - 1000 - 250, prefs.GetInt("Player_Coins"));
+        Assert.Equal("Empty", prefs.GetString("FreeTrackPiece"));
         Assert.Equal(0, prefs.GetInt("AdsWatchedForFeaturedTrack"));
         Assert.NotEqual(string.Empty, prefs.GetString("CurrentFeaturedTrack"));
     }

@@ -27,7 +27,7 @@ public sealed class DailyRewardsPanel
     public const string ClaimedStampText = "CLAIMED";
 
     /// <summary>The page's size in canvas units; it stays centred in its parent.</summary>
-    public static readonly Vector2 Size = new(1200, 600);
+    public static readonly Vector2 Size = new(1200, 556);
 
     private DailyRewardsPanel(SceneObject root, DailyReward car, TrackPieceDailyReward piece, DailyEventTimer eventTimer, DailyEventBonus bonus, Button carClaim, Button pieceClaim, Button eventButton, CarSelectionNotice notice, DailyStand stand)
     {
@@ -193,19 +193,19 @@ public sealed class DailyRewardsPanel
 
     private static (DailyEventTimer Timer, DailyEventBonus Bonus, Button Button) EventStrip(Transform parent, CarSelectionNotice notice)
     {
-        var strip = Theme.Panel(parent, "Daily Event", new Vector2(1200, 160));
-        Place(strip, 0f, 440f);
-        Place(Theme.Text(strip.Transform, "Heading", "Evening event", Theme.HeadingSize, Theme.Ink, new Vector2(700, 44)), 24f, 14f);
+        var strip = Theme.Panel(parent, "Daily Event", new Vector2(1200, 124));
+        Place(strip, 0f, 432f);
+        Place(Theme.Text(strip.Transform, "Heading", "Evening event", Theme.HeadingSize, Theme.Ink, new Vector2(700, 44)), 24f, 8f);
         var window = Theme.Text(strip.Transform, "Window", string.Empty, Theme.BodySize, Theme.InkSoft, new Vector2(780, 32));
-        Place(window, 24f, 60f);
+        Place(window, 24f, 48f);
         var label = Theme.Text(strip.Transform, "Time Label", DailyEventTimer.CheckingText, Theme.BodySize + 4f, Theme.Ink, new Vector2(800, 44));
         label.bestFit = true;
         label.maxSize = Theme.BodySize + 4f;
         label.wrap = false;
-        Place(label, 24f, 100f);
+        Place(label, 24f, 78f);
 
-        var button = Theme.Button(strip.Transform, EventButtonName, string.Format(CultureInfo.InvariantCulture, DailyEventBonus.CollectCaption, DailyEventBonus.DefaultCoins), Theme.Orange, new Vector2(320, 100));
-        Place(button, 856f, 30f);
+        var button = Theme.Button(strip.Transform, EventButtonName, string.Format(CultureInfo.InvariantCulture, DailyEventBonus.CollectCaption, DailyEventBonus.DefaultCoins), Theme.Orange, new Vector2(320, 92));
+        Place(button, 856f, 16f);
         button.interactable = false;
         var cover = UiFactory.CreateImage(button.Transform, "Press Cover", new Color(0f, 0f, 0f, 0f), Vector2.Zero);
         cover.GetComponent<RectTransform>()!.Stretch();

@@ -9,7 +9,7 @@ using SnapLoop.Platform.UI;
 namespace SnapLoop.Game.Daily;
 
 /// <summary>
-/// The daily rewards page as a scene of its own, until the store hosts it: a header with the
+/// The daily rewards page as a scene of its own (the store's Daily page hosts the same panel): a header with the
 /// coins and a way back to the menu, and the page under it.
 /// </summary>
 public static class DailyRewardsScene

@@ -5,6 +5,7 @@ using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Services;
 using SnapLoop.Platform.Core;
+using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Randomness;
 using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.UI;
@@ -96,6 +97,8 @@ public sealed class RandomFreePowerUp : Component
 
     private readonly List<NewCarController> boostedCars = new();
     private readonly List<NewCarController> carsScratch = new();
+    private readonly List<(CarController Car, float TopSpeed)> boostedPhysicsCars = new();
+    private readonly List<CarController> physicsScratch = new();
     private RandomSource? draws;
     private Action? reward;
     private Action? notWatched;
@@ -365,7 +368,7 @@ public sealed class RandomFreePowerUp : Component
         prefs.SetInt(PlayerPrefNames.OwnedCoins, GameManager.SaturatingAdd(prefs.GetInt(PlayerPrefNames.OwnedCoins), FreeCoinsAmount));
     }
 
-    /// <summary>Every car on the board now runs at twice its top speed; a car placed later keeps its own.</summary>
+    /// <summary>Every player's car, on the board's curves or driven by wheels, now runs at twice its top speed; a car placed later keeps its own.</summary>
     private void StartDoubleSpeed()
     {
         World.FindObjectsOfType(carsScratch);
@@ -379,6 +382,17 @@ public sealed class RandomFreePowerUp : Component
         }
 
         carsScratch.Clear();
+        World.FindObjectsOfType(physicsScratch);
+        foreach (var car in physicsScratch)
+        {
+            if (car.IsAlive() && car.SceneObject.CompareTag(CarTemplates.PlayerTag) && car.SceneObject.ActiveInHierarchy && !IsBoosted(car))
+            {
+                boostedPhysicsCars.Add((car, car.topSpeed));
+                car.topSpeed *= SpeedFactor;
+            }
+        }
+
+        physicsScratch.Clear();
         speedEndsAt = Time.TimeAsDouble + EffectSeconds;
         shownSpeedSeconds = -1;
     }
@@ -394,7 +408,31 @@ public sealed class RandomFreePowerUp : Component
         }
 
         boostedCars.Clear();
+
+        // Back to the speed each car had, not a division: its own top speed may have changed meanwhile only through this boost.
+        foreach (var (car, topSpeed) in boostedPhysicsCars)
+        {
+            if (car.IsAlive())
+            {
+                car.topSpeed = topSpeed;
+            }
+        }
+
+        boostedPhysicsCars.Clear();
         speedEndsAt = double.NaN;
+    }
+
+    private bool IsBoosted(CarController car)
+    {
+        foreach (var (boosted, _) in boostedPhysicsCars)
+        {
+            if (boosted == car)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void EndDoubleEarning()

@@ -53,6 +53,9 @@ public sealed class PrizeBox : GameSystem
     /// <summary>Raised once each time the player takes the prize (the tap after the box is done).</summary>
     public event Action<PrizeBox>? Taken;
 
+    /// <summary>Raised each time the box is tapped open, once its gifts are drawn and granted.</summary>
+    public event Action<PrizeBox>? Unboxed;
+
     /// <summary>Whether the box has been tapped open this time.</summary>
     public bool IsUnboxed => Animator()?.GetBool(BoxAnimator.Unboxed) ?? false;
 
@@ -268,6 +271,8 @@ public sealed class PrizeBox : GameSystem
             reveal?.Hint(isDone ? TakeText : MoreText);
             reveal?.Say("+1 " + name + " (" + m.LastRarity + " piece)");
         }
+
+        Unboxed?.Invoke(this);
     }
 
     private IEnumerator<Wait> ClearTitle()

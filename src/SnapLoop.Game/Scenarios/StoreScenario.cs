@@ -6,6 +6,7 @@ using SnapLoop.Game.Store;
 using SnapLoop.Game.Timing;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Input;
+using SnapLoop.Platform.Rendering;
 using SnapLoop.Platform.Routines;
 using SnapLoop.Platform.UI;
 
@@ -14,7 +15,7 @@ namespace SnapLoop.Game.Scenarios;
 /// <summary>
 /// Plays the store on the board with scripted pointer input: opens it with the Shop button,
 /// reads both featured offers and their countdowns, buys the car with coins, watches five
-/// videos for the piece, tries the daily piece and a coin-priced box, then moves the service's
+/// videos for the piece, claims the daily piece, opens a coin-priced box, then moves the service's
 /// clock past midnight, renews both offers and reads the new picks. Reports one JSON line with
 /// each step's result and the coins after it.
 /// </summary>
@@ -159,7 +160,53 @@ public sealed class StoreScenario : Component
             w.WriteString("videosText", videosLeft);
         });
 
-        Add("dailyPiece", w => w.WriteString("result", "not available"));
+        foreach (var w in Click(store.Tabs[StoreScreen.DailyPage]))
+        {
+            yield return w;
+        }
+
+        var daily = store.Daily.PieceReward;
+        foreach (var w in Until("the daily piece's check", () => daily.ChecksDone > 0 && !daily.IsChecking))
+        {
+            yield return w;
+        }
+
+        var dailyReady = daily.CanClaim;
+        var dailyName = World.Prefs.GetString(PlayerPrefNames.FreeTrackPiece);
+        var dailyStockBefore = dailyName.Length > 0 ? World.Prefs.GetInt(dailyName) : 0;
+        var coinsBeforeDaily = Coins;
+        foreach (var w in Click(store.Daily.PieceClaimButton))
+        {
+            yield return w;
+        }
+
+        var dailyStockAfter = dailyName.Length > 0 ? World.Prefs.GetInt(dailyName) : 0;
+        var dailyCoins = Coins;
+        var dailyClaimed = daily.IsClaimed;
+        Add("dailyPiece", w =>
+        {
+            w.WriteString("piece", dailyName);
+            w.WriteBoolean("claimable", dailyReady);
+            w.WriteBoolean("claimed", dailyClaimed);
+            w.WriteNumber("stockBefore", dailyStockBefore);
+            w.WriteNumber("stockAfter", dailyStockAfter);
+            w.WriteNumber("coinsBefore", coinsBeforeDaily);
+            w.WriteNumber("coinsAfter", dailyCoins);
+        });
+
+        // The claimed piece stands over the page until a tap once its hold is over.
+        foreach (var w in Until("the daily stand to take a tap", () => !store.Daily.Stand.IsShown || (store.Daily.Stand.Closer.TapHint?.ActiveSelf ?? true)))
+        {
+            yield return w;
+        }
+
+        if (store.Daily.Stand.IsShown)
+        {
+            foreach (var w in TapAt(new System.Numerics.Vector2(640f, 360f)))
+            {
+                yield return w;
+            }
+        }
 
         foreach (var w in Click(store.Tabs[StoreScreen.BoxesPage]))
         {
@@ -175,8 +222,34 @@ public sealed class StoreScenario : Component
             yield return w;
         }
 
+        var prize = Prizes.PrizeBox.Find(World);
+        var gave = string.Empty;
+        if (prize is not null && prize.SceneObject.ActiveInHierarchy)
+        {
+            var camera = World.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
+            var p = camera?.WorldToScreenPoint(prize.Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f)) ?? default;
+            foreach (var w in TapAt(new System.Numerics.Vector2(p.X, p.Y)))
+            {
+                yield return w;
+            }
+
+            foreach (var w in Until("the prize box to open", () => prize.IsUnboxed && prize.isDone))
+            {
+                yield return w;
+            }
+
+            gave = box.LastResult;
+            foreach (var w in TapAt(new System.Numerics.Vector2(p.X, p.Y)))
+            {
+                yield return w;
+            }
+        }
+
+        var coinsAfterBox = Coins;
         Add("coinBox", w =>
         {
+            w.WriteString("granted", gave);
+            w.WriteNumber("coinsAfter", coinsAfterBox);
             w.WriteString("rarity", box.rarity.ToString());
             w.WriteNumber("price", box.price);
             w.WriteBoolean("opener", PrizeBoxOpeners.Of(World).Opener is not null);
@@ -242,6 +315,18 @@ public sealed class StoreScenario : Component
     {
         yield return Wait.NextFrame;
         input?.Click(control.GetComponent<RectTransform>()!.ScreenRect.Center);
+        while (input is { IsIdle: false })
+        {
+            yield return Wait.NextFrame;
+        }
+
+        yield return Wait.NextFrame;
+    }
+
+    private IEnumerable<Wait> TapAt(System.Numerics.Vector2 at)
+    {
+        yield return Wait.NextFrame;
+        input?.Click(at);
         while (input is { IsIdle: false })
         {
             yield return Wait.NextFrame;

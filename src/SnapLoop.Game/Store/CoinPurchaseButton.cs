@@ -1,6 +1,8 @@
 using System.Globalization;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Economy;
 using SnapLoop.Game.Garage;
+using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Track;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
@@ -11,12 +13,15 @@ namespace SnapLoop.Game.Store;
 /// A coin-priced prize box: the press pays <see cref="price"/> and opens a box of
 /// <see cref="rarity"/> through the world's <see cref="IPrizeBoxOpener"/>. The button can be
 /// pressed only while the price can be paid and a box can be opened, and this is kept up to date
-/// every frame; with no box to open nothing is charged, and the panel says so.
+/// every frame; with no box to open nothing is charged, and the panel says so. The price is taken
+/// when the box is tapped open, not when it is shown.
 /// </summary>
 public sealed class CoinPurchaseButton : GameSystem
 {
     public const string NoBoxStatus = "Prize boxes are not here yet";
     public const string ShortStatus = "Not enough coins: this box costs {0}";
+
+    public const string TapStatus = "Tap the box to open it";
 
     /// <summary>Raised after a box was paid and opened.</summary>
     public GameEvent? PurchasedItem;
@@ -25,7 +30,7 @@ public sealed class CoinPurchaseButton : GameSystem
 
     public Button? buyButton;
 
-    public TrackPieceRarity rarity;
+    public PrizeType rarity;
 
     /// <summary>Says why the box cannot be bought, or what the last one gave.</summary>
     public Label? statusText;
@@ -57,7 +62,27 @@ public sealed class CoinPurchaseButton : GameSystem
             return;
         }
 
-        var opening = opener.Open(rarity);
+        var paid = price;
+        LastResult = TapStatus;
+        if (!opener.Open(rarity, opening => Opened(coins, paid, opening)))
+        {
+            LastResult = NoBoxStatus;
+            notice?.Show(NoBoxStatus);
+            return;
+        }
+    }
+
+    /// <summary>The piece rarity a box of <paramref name="type"/> gives; the two run in the same order.</summary>
+    public static TrackPieceRarity RarityOf(PrizeType type) => type switch
+    {
+        PrizeType.RareOnly => TrackPieceRarity.Rare,
+        PrizeType.EpicOnly => TrackPieceRarity.Epic,
+        PrizeType.LegendOnly => TrackPieceRarity.Legendary,
+        _ => TrackPieceRarity.Common,
+    };
+
+    private void Opened(CoinsManager coins, int paid, PrizeBoxOpening opening)
+    {
         if (!opening.Opened)
         {
             LastResult = opening.Gave;
@@ -65,7 +90,7 @@ public sealed class CoinPurchaseButton : GameSystem
             return;
         }
 
-        coins.AddCoin(-price);
+        coins.AddCoin(-paid);
         LastResult = opening.Gave;
         notice?.Show(opening.Gave);
         PurchasedItem?.Raise();

@@ -4,11 +4,13 @@ using SnapLoop.Game.Ads;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Content.Cars;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Daily;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Frontend;
 using SnapLoop.Game.Frontend.MainMenu;
 using SnapLoop.Game.Garage;
 using SnapLoop.Game.Palette;
+using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
@@ -35,7 +37,6 @@ public sealed class StoreScreen
     public const string ShowroomPreviousName = "Showroom Previous";
     public const string ShowroomNextName = "Showroom Next";
     public const string DailyHostName = "Daily Rewards Host";
-    public const string DailyComingText = "Daily rewards are not here yet: come back soon!";
     public const string CarBuyButtonName = "Featured Car Buy";
     public const string PieceBuyButtonName = "Featured Piece Buy";
     public const string CarVideoButtonName = "Featured Car Video";
@@ -98,6 +99,9 @@ public sealed class StoreScreen
 
     /// <summary>Where the daily rewards panel goes.</summary>
     public SceneObject DailyHost { get; private set; } = null!;
+
+    /// <summary>The daily car, piece and event on the Daily page.</summary>
+    public DailyRewardsPanel Daily { get; private set; } = null!;
 
     public IReadOnlyList<Button> Tabs => tabs;
 
@@ -210,8 +214,10 @@ public sealed class StoreScreen
         screen.Boxes = BuildBoxes(pageObjects[BoxesPage], notice);
         ShowroomControls(world, screen, pageObjects[ShowroomPage], stage, notice);
         screen.DailyHost = UiFactory.CreateElement(pageObjects[DailyPage].Transform, DailyHostName, Vector2.Zero).SceneObject;
-        screen.DailyHost.GetComponent<RectTransform>()!.Stretch();
-        FillDaily(world, screen.DailyHost);
+        // The daily panel needs the page's full height, from just under the tabs to the bottom.
+        screen.DailyHost.GetComponent<RectTransform>()!.Stretch(top: -10f);
+        screen.Daily = FillDaily(world, screen.DailyHost);
+        PrizeBoxOpeners.Register(world, new StorePrizeBoxOpener(world, canvas.SceneObject));
 
         var controller = root.AddComponent<StoreController>();
         controller.CoinsText = coins;
@@ -250,13 +256,7 @@ public sealed class StoreScreen
         return store is not null && store.Root.IsAlive() ? store : null;
     }
 
-    /// <summary>Where the daily rewards panel is put into its page; until it exists the page says it is coming.</summary>
-    private static void FillDaily(World world, SceneObject host)
-    {
-        _ = world;
-        var note = Theme.Text(host.Transform, "Coming Soon", DailyComingText, Theme.HeadingSize, Theme.Ink, new Vector2(900, 80), TextAnchor.MiddleCenter);
-        note.raycastTarget = false;
-    }
+    private static DailyRewardsPanel FillDaily(World world, SceneObject host) => DailyRewardsPanel.Create(world, host);
 
     /// <summary>Piece prices in the store, by rarity.</summary>
     public static int PiecePrice(TrackPieceRarity rarity) => rarity switch
@@ -511,12 +511,13 @@ public sealed class StoreScreen
 
     private static CoinPurchaseButton[] BuildBoxes(SceneObject page, CarSelectionNotice notice)
     {
-        var rarities = new[] { TrackPieceRarity.Common, TrackPieceRarity.Rare, TrackPieceRarity.Epic, TrackPieceRarity.Legendary };
+        var rarities = new[] { PrizeType.CommonOnly, PrizeType.RareOnly, PrizeType.EpicOnly, PrizeType.LegendOnly };
         var colours = new[] { Theme.Green, Theme.Blue, Theme.Purple, Theme.Orange };
         var boxes = new CoinPurchaseButton[rarities.Length];
         for (var i = 0; i < rarities.Length; i++)
         {
-            var rarity = rarities[i];
+            var type = rarities[i];
+            var rarity = CoinPurchaseButton.RarityOf(type);
             var card = Theme.Panel(page.Transform, rarity + " Box", new Vector2(260, 400));
             card.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-435f + (i * 290f), -10f);
             var title = Theme.Text(card.Transform, "Title", rarity + " box", Theme.HeadingSize, Theme.Ink, new Vector2(240, 44), TextAnchor.MiddleCenter);
@@ -537,7 +538,7 @@ public sealed class StoreScreen
             status.raycastTarget = false;
             var purchase = button.SceneObject.AddComponent<CoinPurchaseButton>();
             purchase.price = price;
-            purchase.rarity = rarity;
+            purchase.rarity = type;
             purchase.buyButton = button;
             purchase.statusText = status;
             purchase.notice = notice;

@@ -169,6 +169,23 @@ public sealed class FreePowerUpTests
     }
 
     [Fact]
+    public void Double_speed_doubles_the_players_physics_cars_too_and_gives_each_its_own_top_speed_back()
+    {
+        using var bed = new PowerUpBed();
+        var player = SnapLoop.Game.Cars.PhysicsCar.Spawn(bed.World, "Basic", new System.Numerics.Vector3(40f, 1f, 40f), System.Numerics.Quaternion.Identity).GetComponent<SnapLoop.Platform.Physics.CarController>()!;
+        var other = SnapLoop.Game.Cars.PhysicsCar.Spawn(bed.World, "Basic", new System.Numerics.Vector3(-40f, 1f, 40f), System.Numerics.Quaternion.Identity).GetComponent<SnapLoop.Platform.Physics.CarController>()!;
+        other.SceneObject.Tag = "Untagged";
+        player.topSpeed = 9f;
+        bed.WaitForOfferOf(RandomFreePowerUp.DoubleSpeedValue);
+
+        bed.WatchOffer();
+        Assert.Equal((18f, 12f), (player.topSpeed, other.topSpeed));
+
+        bed.Host.WaitUntil("the boost ends", () => !bed.PowerUp.IsSpeedDoubled, bed.FramesFor(RandomFreePowerUp.EffectSeconds + 0.5));
+        Assert.Equal((9f, 12f), (player.topSpeed, other.topSpeed));
+    }
+
+    [Fact]
     public void Double_earning_doubles_every_lap_paid_for_15_seconds_driven_or_held_then_pays_as_before()
     {
         using var bed = new PowerUpBed();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Content.Cars;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Store;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
@@ -129,6 +130,7 @@ public sealed class StoreScreenTests : IDisposable
         Coins = 5000;
         var store = OpenOn(StoreScreen.BoxesPage);
         var box = store.Boxes[1];
+        PrizeBoxOpeners.Register(World, new CountingOpener { CanOpen = false });
         host.Step();
         Assert.False(box.buyButton!.interactable);
         Assert.Equal(CoinPurchaseButton.NoBoxStatus, box.statusText!.text);
@@ -142,7 +144,7 @@ public sealed class StoreScreenTests : IDisposable
         Assert.True(box.buyButton.interactable);
         host.Click(box.buyButton);
         Assert.Equal(5000 - StoreScreen.BoxPrice(TrackPieceRarity.Rare), Coins);
-        Assert.Equal([TrackPieceRarity.Rare], opener.Opened);
+        Assert.Equal([PrizeType.RareOnly], opener.Opened);
         Assert.Equal("a rare prize", box.LastResult);
 
         Coins = 100;
@@ -246,14 +248,15 @@ public sealed class StoreScreenTests : IDisposable
 
     private sealed class CountingOpener : IPrizeBoxOpener
     {
-        public List<TrackPieceRarity> Opened { get; } = new();
+        public List<PrizeType> Opened { get; } = new();
 
-        public bool CanOpen => true;
+        public bool CanOpen { get; init; } = true;
 
-        public PrizeBoxOpening Open(TrackPieceRarity rarity)
+        public bool Open(PrizeType rarity, Action<PrizeBoxOpening> opened)
         {
             Opened.Add(rarity);
-            return new PrizeBoxOpening(true, "a " + rarity.ToString().ToLowerInvariant() + " prize");
+            opened(new PrizeBoxOpening(true, "a " + CoinPurchaseButton.RarityOf(rarity).ToString().ToLowerInvariant() + " prize"));
+            return true;
         }
     }
 }
