@@ -31,7 +31,7 @@ public sealed class CarAIControl : AIDriver
         var over = car.CurrentSpeed - corner;
         if (accel > 0f && over > 0f)
         {
-            car.Move(steer, 0f, -Math.Clamp(over / BrakeBand, 0f, 1f), 0f);
+            car.Move(steer, 0f, -Math.Clamp((over - BrakeBand) / BrakeBand, 0f, 1f), 0f);
             return;
         }
 
@@ -39,9 +39,9 @@ public sealed class CarAIControl : AIDriver
     }
 
     /// <summary>How much of its top speed the car gives up at full steering lock.</summary>
-    public const float CornerCaution = 0.5f;
+    public const float CornerCaution = 0.35f;
 
-    /// <summary>Metres per second over the corner speed at which the car brakes fully.</summary>
+    /// <summary>Up to this many metres per second over the corner speed the car only lifts off; at twice it brakes fully.</summary>
     public const float BrakeBand = 2f;
 
     protected override void Awake()

@@ -9,7 +9,7 @@ namespace SnapLoop.Game.Puzzle;
 
 /// <summary>
 /// The puzzle race on wheels: the basic physics car is put on the level's start piece just ahead
-/// of a finish line laid across the start piece's rear end, and drives round the car path while
+/// of a finish line laid across the start piece at its rear end, and drives round the car path while
 /// the player holds the track (or alone, with a bought driver). It finishes when it leaves the
 /// finish line again, which also stops it there.
 /// </summary>
@@ -21,11 +21,17 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
     /// <summary>The car's centre above the road: its wheel centres with the springs at rest.</summary>
     public const float RideHeight = PhysicsCar.WheelRadius + PhysicsCar.SuspensionDistance - 0.02f;
 
-    /// <summary>How far past the start piece's rear end the car stands, its tail clear of the finish line.</summary>
-    public const float StartAhead = 1.1f;
+    /// <summary>The finish line's far edge, back from the start piece's rear end.</summary>
+    public const float LineBack = -LineDepth;
 
-    /// <summary>The finish line's depth along the road, from the start piece's rear end.</summary>
+    /// <summary>The finish line's depth along the road.</summary>
     public const float LineDepth = 0.2f;
+
+    /// <summary>How far ahead of the finish line's far edge the car's centre stands: its tail just clear of it.</summary>
+    public const float StartAhead = 0.9f;
+
+    /// <summary>How much of the path the car must have covered for a crossing of the line to count.</summary>
+    public const float RoundShare = 0.5f;
 
     private CarEngine? engine;
     private Routine? launch;
@@ -59,7 +65,7 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
 
         // A fresh car for every race: each level has its own spawn point, which the car keeps as its reset pose.
         RemoveCar();
-        var position = spawn.Position + (forward * StartAhead) + new Vector3(0f, RideHeight, 0f);
+        var position = spawn.Position + (forward * (StartAhead - LineBack)) + new Vector3(0f, RideHeight, 0f);
         engine = PhysicsCar.Spawn(World, CarName, position, rotation);
         engine.waitsForTutorial = false;
         engine.Finished += OnFinished;
@@ -115,6 +121,19 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
             return;
         }
 
+        // Rolled back over the line just after the start (a ramp laid first can throw it back): that
+        // is no lap, so the line's stop is undone and the race goes on.
+        if (car.Follower is { } f && car.Circuit is { Length: > 0f } c && f.progressDistance < c.Length * RoundShare)
+        {
+            if (car.rb is { } body)
+            {
+                body.isKinematic = false;
+            }
+
+            car.ParticleEffect?.SetActive(false);
+            return;
+        }
+
         racing = false;
         LapTime = car.LapTime;
         Finished?.Invoke();
@@ -143,11 +162,12 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
 
         var line = World.CreateObject(FinishLineName);
         line.SetActive(false);
-        line.Transform.SetPositionAndRotation(at + (forward * (LineDepth / 2f)) + new Vector3(0f, 0.5f, 0f), rotation);
+        line.Transform.SetPositionAndRotation(at - (forward * (LineBack + (LineDepth / 2f))) + new Vector3(0f, 0.5f, 0f), rotation);
         line.Transform.SetParent(piece, worldPositionStays: true);
         var box = line.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(2.2f, 1.4f, LineDepth);
+        // Wider than the road: a car that runs wide off the last bend still crosses the line.
+        box.size = new Vector3(4f, 1.4f, LineDepth);
         line.AddComponent<FinishLine>();
         line.SetActive(true);
     }

@@ -252,24 +252,7 @@ public sealed class PuzzleScenario : Component
         if (flow.LevelsFinished == before)
         {
             var car = (flow.racerComponent as PhysicsRacer)?.Engine;
-            var ahead = "nothing";
-            if (car is not null)
-            {
-                for (var k = -2; k <= 6; k++)
-                {
-                    var o = car.Transform.Position + new Vector3(0f, 0.1f * k, 0f);
-                    if (world.Physics.RaycastSolid(o, car.Transform.Forward, out var h, 2f, -1, car.rb))
-                    {
-                        ahead += $" | {k}: {h.SceneObject.Name}/{h.SceneObject.Transform.Parent?.SceneObject.Name} at {h.Distance:0.00} n {h.Normal}";
-                    }
-                }
-                if (world.Physics.RaycastSolid(car.Transform.Position, -Vector3.UnitY, out var d, 2f, -1, car.rb))
-                {
-                    ahead += $" | down: {d.SceneObject.Name}/{d.SceneObject.Transform.Parent?.SceneObject.Name} at {d.Distance:0.00}";
-                }
-            }
-
-            outcome[0] = $"{ahead} {name}: the car never finished (at {car?.Transform.Position}, {car?.Follower?.progressDistance:0.0} of {car?.Circuit?.Length:0.0} along, throttle {car?.currentAcc:0.0}, held at {press}, moving {car?.rb?.velocity}, kinematic {car?.rb?.isKinematic}, started at {car?.startPosition})";
+            outcome[0] = $"{name}: the car never finished (at {car?.Transform.Position}, {car?.Follower?.progressDistance:0.0} of {car?.Circuit?.Length:0.0} along, throttle {car?.currentAcc:0.0}, held at {press}, moving {car?.rb?.velocity}, started at {car?.startPosition})";
             yield break;
         }
 
