@@ -5,7 +5,7 @@ namespace SnapLoop.Game.Cars;
 /// <summary>
 /// The physics car's steering controller: the vehicle's AI driver with its own driving switched
 /// off; the car hands it the throttle every physics step and it steers at the point its waypoint
-/// follower keeps ahead.
+/// follower keeps ahead, easing off (and braking) in a turn taken too fast.
 /// </summary>
 public sealed class CarAIControl : AIDriver
 {
@@ -20,8 +20,29 @@ public sealed class CarAIControl : AIDriver
         }
 
         var steer = Steer();
-        Car?.Move(steer, accel, accel, 0f);
+        if (Car is not { } car)
+        {
+            return;
+        }
+
+        // A held throttle took a U-turn of radius-4 curves at top speed, ran wide onto the road's
+        // edge and was thrown off it: in a turn the car keeps to a lower speed, braking down to it.
+        var corner = car.topSpeed * (1f - (CornerCaution * MathF.Abs(steer)));
+        var over = car.CurrentSpeed - corner;
+        if (accel > 0f && over > 0f)
+        {
+            car.Move(steer, 0f, -Math.Clamp((over - BrakeBand) / BrakeBand, 0f, 1f), 0f);
+            return;
+        }
+
+        car.Move(steer, accel, accel, 0f);
     }
+
+    /// <summary>How much of its top speed the car gives up at full steering lock.</summary>
+    public const float CornerCaution = 0.35f;
+
+    /// <summary>Up to this many metres per second over the corner speed the car only lifts off; at twice it brakes fully.</summary>
+    public const float BrakeBand = 2f;
 
     protected override void Awake()
     {

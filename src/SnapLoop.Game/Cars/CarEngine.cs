@@ -61,6 +61,12 @@ public sealed class CarEngine : GameSystem
     /// <summary>Placed by <see cref="PhysicsCar.Spawn"/>: the pose it was given wins over the scene's spawn points.</summary>
     public bool keepPlacement;
 
+    /// <summary>
+    /// Off for a puzzle race: the puzzle levels open from the menu before the board's tutorial is
+    /// over, and a car that waits for it there could never finish its level.
+    /// </summary>
+    public bool waitsForTutorial = true;
+
     private WaypointProgressTracker? follower;
     private WaypointCircuit? circuit;
     private string driverKey = string.Empty;
@@ -218,7 +224,7 @@ public sealed class CarEngine : GameSystem
             return;
         }
 
-        if (World.Prefs.GetInt(PlayerPrefNames.TutorialEnded) != 1)
+        if (waitsForTutorial && World.Prefs.GetInt(PlayerPrefNames.TutorialEnded) != 1)
         {
             return;
         }

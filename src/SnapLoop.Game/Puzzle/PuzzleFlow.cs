@@ -1,16 +1,15 @@
-using System.Globalization;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Progression;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Routines;
-using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Puzzle;
 
 /// <summary>
 /// The puzzle's way from a built track to the next level: a track that closes on the level's
 /// start piece is finished, the Race control sends the car round once, the finish brings up the
-/// prize and the taken prize brings up the next-level control (which spends a start's energy).
+/// level's prize box and the taken prize brings up the next-level control (which spends a start's energy).
 /// Restart lays the level out again; after the last level the board says so.
 /// </summary>
 public sealed class PuzzleFlow : GameSystem
@@ -20,12 +19,13 @@ public sealed class PuzzleFlow : GameSystem
     /// <summary>Game seconds from the finish to the prize, so the finish is seen first.</summary>
     public const float PrizeDelay = 1.2f;
 
+    public const string DriveHint = "Hold the track to drive!";
+    public const float DriveHintSeconds = 4f;
+
     public LevelsManager? levels;
     public UIManager? ui;
     public Component? racerComponent;
     public SceneObject? raceButton;
-    public SceneObject? prizePanel;
-    public Label? prizeText;
     public SceneObject? allDonePanel;
 
     /// <summary>Put away once the track is whole: nothing of a finished loop is taken back.</summary>
@@ -37,11 +37,11 @@ public sealed class PuzzleFlow : GameSystem
     private Routine? prizeRoutine;
     private bool raced;
 
-    /// <summary>The coins of the prize shown now (0 when none is).</summary>
-    public int PendingPrizeCoins { get; private set; }
+    /// <summary>The prize box shown now and not yet taken, or null.</summary>
+    public PrizeBox? OpenBox { get; private set; }
 
-    /// <summary>The coins of every prize taken on this board, in order.</summary>
-    public List<int> PrizesTaken { get; } = new();
+    /// <summary>Every prize taken on this board, in order.</summary>
+    public List<PuzzlePrize> PrizesTaken { get; } = new();
 
     /// <summary>Levels raced to the finish on this board.</summary>
     public int LevelsFinished { get; private set; }
@@ -100,6 +100,7 @@ public sealed class PuzzleFlow : GameSystem
         raced = true;
         raceButton?.SetActive(false);
         racer.Start(gm.nodes, spawn.Transform);
+        ui?.ShowMessage(DriveHint, DriveHintSeconds);
         if (levels is not null)
         {
             levels.car = racer.Car;
@@ -126,8 +127,9 @@ public sealed class PuzzleFlow : GameSystem
     }
 
     /// <summary>
-    /// Where the level's prize box opens. Until the prize boxes arrive, the prize is a purse of
-    /// coins that grows with the level, shown on a panel whose Take control pays it.
+    /// Opens the level's prize box. Taking the prize brings up the next-level control, which
+    /// spends a start's energy and moves on: the box itself does not move on, or a level would be
+    /// skipped and its energy never asked.
     /// </summary>
     public void OpenPrizeBox()
     {
@@ -137,30 +139,16 @@ public sealed class PuzzleFlow : GameSystem
         }
 
         var level = levels?.currentLevel ?? 0;
-        PendingPrizeCoins = PrizeCoins(level);
-        if (prizeText is not null)
-        {
-            prizeText.text = "Prize: " + PendingPrizeCoins.ToString(CultureInfo.InvariantCulture) + " coins";
-        }
-
-        prizePanel?.SetActive(true);
+        var box = PrizeBox.OpenForLevel(World, level + 1, OnPrizeTaken);
+        box.movesToNextLevel = false;
+        OpenBox = box;
     }
 
-    /// <summary>The stand-in prize of level <paramref name="level"/> (0-based).</summary>
-    public static int PrizeCoins(int level) => 50 + (25 * Math.Max(0, level));
-
-    /// <summary>The prize panel's Take control: the prize is paid, then the next-level control comes up.</summary>
-    public void TakePrize()
+    private void OnPrizeTaken(PrizeBox box)
     {
-        if (PendingPrizeCoins <= 0)
-        {
-            return;
-        }
-
-        coinsManager?.AddCoin(PendingPrizeCoins);
-        PrizesTaken.Add(PendingPrizeCoins);
-        PendingPrizeCoins = 0;
-        prizePanel?.SetActive(false);
+        OpenBox = null;
+        var gift = box.prizeManager is { LastGifts.Count: > 0 } m ? m.LastGifts[^1].Name : string.Empty;
+        PrizesTaken.Add(new PuzzlePrize(levels?.currentLevel ?? 0, box.type, gift, box.prizeManager?.LastRarity));
         eventsManager?.OnUnboxPrizeEvent?.Raise();
     }
 
@@ -169,10 +157,14 @@ public sealed class PuzzleFlow : GameSystem
     {
         raced = false;
         raceButton?.SetActive(false);
-        prizePanel?.SetActive(false);
         StopRoutine(prizeRoutine);
         prizeRoutine = null;
-        PendingPrizeCoins = 0;
+        if (OpenBox.IsAlive())
+        {
+            OpenBox.SceneObject.SetActive(false);
+        }
+
+        OpenBox = null;
         ui?.MoveToNextLevelPanel?.SetActive(false);
         var done = levels is not null && levels.SpawnedLevel is null;
         allDonePanel?.SetActive(done);

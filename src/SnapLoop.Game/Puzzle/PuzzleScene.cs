@@ -17,7 +17,7 @@ namespace SnapLoop.Game.Puzzle;
 /// <summary>
 /// The puzzle board: the ordinary board in puzzle mode, holding the level chosen last instead of
 /// the island's track, with the level's own palette, the level's title, Undo, Restart, the Race
-/// control once the track is whole, the prize and next-level panels, the energy battery and the
+/// control once the track is whole, the level's prize box, the next-level panel, the energy battery and the
 /// way back to the level selection (a button and Esc).
 /// </summary>
 public static class PuzzleScene
@@ -31,8 +31,6 @@ public static class PuzzleScene
     public const string UndoButtonName = "Puzzle Undo";
     public const string RestartButtonName = "Puzzle Restart";
     public const string BackButtonName = "Puzzle Back";
-    public const string PrizePanelName = "Prize Panel";
-    public const string TakePrizeButtonName = "Take Prize";
     public const string NextLevelPanelName = "Next Level Panel";
     public const string NextLevelButtonName = "Next Level";
     public const string AllDonePanelName = "All Levels Done";
@@ -40,7 +38,7 @@ public static class PuzzleScene
     public const string PaletteName = "Puzzle Palette";
 
     /// <summary>What the scene made, for its controls and for tests.</summary>
-    public sealed record Built(GameManager Game, LevelsManager Levels, PuzzleFlow Flow, PuzzlePalette Palette, UIManager UI, EnergyManager Energy, SplineRacer Racer, Canvas Canvas);
+    public sealed record Built(GameManager Game, LevelsManager Levels, PuzzleFlow Flow, PuzzlePalette Palette, UIManager UI, EnergyManager Energy, PhysicsRacer Racer, Canvas Canvas);
 
     public static void Register(World world, GameEvents events)
     {
@@ -57,6 +55,9 @@ public static class PuzzleScene
         var board = BoardScene.Build(world, events);
         var gm = board.Game;
         gm.puzzleMode = true;
+
+        // The flow opens the level's prize box; the finish line opens none of its own here.
+        gm.prizeBox = null;
         var canvas = board.Canvas;
         var root = gm.startPoint!;
 
@@ -149,7 +150,7 @@ public static class PuzzleScene
         ui.MoveToNextLevelPanel = next.SceneObject;
 
         // The racer and the levels manager; the levels manager spawns the level as it is created.
-        var racer = world.CreateObject("Puzzle Racer").AddComponent<SplineRacer>();
+        var racer = world.CreateObject("Puzzle Racer").AddComponent<PhysicsRacer>();
         var levelsObject = world.CreateObject(nameof(LevelsManager));
         levelsObject.SetActive(false);
         var levels = levelsObject.AddComponent<LevelsManager>();
@@ -179,20 +180,6 @@ public static class PuzzleScene
         race.onClick.AddListener(flow.Race);
         race.SceneObject.SetActive(false);
         flow.raceButton = race.SceneObject;
-
-        var prize = Theme.Dialogue(canvas.Transform, PrizePanelName, new Vector2(480, 260), "You won a prize!", "Close Prize");
-        prize.GetComponent<RectTransform>()!.Anchor(new Vector2(0.5f, 0.5f), new Vector2(480, 260)).anchoredPosition = new Vector2(0, -40);
-        // The prize is taken, not put away: its close control takes it too.
-        prize.GetComponentInChildren<Button>()!.onClick.AddListener(flow.TakePrize);
-        var prizeText = Theme.Text(prize.Transform, "Prize Text", string.Empty, Theme.HeadingSize, Theme.Ink, new Vector2(440, 50), TextAnchor.MiddleCenter);
-        prizeText.raycastTarget = false;
-        prizeText.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -10);
-        var take = Theme.Button(prize.Transform, TakePrizeButtonName, "Take it", Theme.Orange, new Vector2(220, 76));
-        take.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 70);
-        take.onClick.AddListener(flow.TakePrize);
-        prize.SceneObject.SetActive(false);
-        flow.prizePanel = prize.SceneObject;
-        flow.prizeText = prizeText;
 
         var undo = Theme.Button(canvas.Transform, UndoButtonName, "Undo", Theme.Orange, BoardHud.LeftButtonSize);
         undo.GetComponent<RectTransform>()!.Pin(Vector2.Zero, BoardHud.LeftButton(2));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Economy;
 using SnapLoop.Game.Progression;
@@ -14,8 +15,8 @@ namespace SnapLoop.Game.Scenarios;
 /// <summary>
 /// Plays the puzzle levels as a player would, through scripted pointer input: in the level
 /// selection it points at the first level and clicks it, then on the puzzle board it drags each
-/// missing piece from the level's palette onto the open end, races the finished track, takes the
-/// prize and goes on to the next level with the next-level control. Reports one JSON line. It
+/// missing piece from the level's palette onto the open end, races the finished track holding the
+/// track, opens the prize box and takes its prize and goes on to the next level with the next-level control. Reports one JSON line. It
 /// outlives the scene loads it causes.
 /// </summary>
 public sealed class PuzzleScenario : Component
@@ -37,7 +38,7 @@ public sealed class PuzzleScenario : Component
     public string Result { get; private set; } = string.Empty;
 
     private readonly List<float> lapTimes = new();
-    private readonly List<int> prizes = new();
+    private readonly List<PuzzlePrize> prizes = new();
     private int energyBefore = -1;
     private int energyAfter = -1;
     private int finished;
@@ -231,31 +232,97 @@ public sealed class PuzzleScenario : Component
             yield break;
         }
 
+        // The car drives while the track is held: the player keeps a finger on a piece until the finish.
+        var hold = HoldPoint(gm);
+        if (hold is not { } press)
+        {
+            outcome[0] = name + ": no piece of the track to hold on screen";
+            yield break;
+        }
+
+        input.Press(press);
         waited = 0;
         while (flow.LevelsFinished == before && waited++ < MaxWaitFrames * 3)
         {
             yield return Wait.NextFrame;
         }
 
+        input.Release(press);
+        yield return Wait.Until(() => input.IsIdle);
         if (flow.LevelsFinished == before)
         {
-            outcome[0] = $"{name}: the car never finished";
+            var car = (flow.racerComponent as PhysicsRacer)?.Engine;
+            outcome[0] = $"{name}: the car never finished (at {car?.Transform.Position}, {car?.Follower?.progressDistance:0.0} of {car?.Circuit?.Length:0.0} along, throttle {car?.currentAcc:0.0}, held at {press}, moving {car?.rb?.velocity}, started at {car?.startPosition})";
             yield break;
         }
 
-        var take = flow.prizePanel?.Transform.Find(PuzzleScene.TakePrizeButtonName)?.SceneObject;
         waited = 0;
-        while ((take is null || !take.ActiveInHierarchy) && waited++ < MaxWaitFrames)
+        while (!flow.OpenBox.IsAlive() && waited++ < MaxWaitFrames)
         {
             yield return Wait.NextFrame;
         }
 
-        var taken = flow.PrizesTaken.Count;
-        yield return Wait.For(runner.StartRoutine(Click(input, take, outcome, name + ": no prize to take")));
-        if (outcome[0] is null && flow.PrizesTaken.Count == taken)
+        var box = flow.OpenBox;
+        if (box is null)
         {
-            outcome[0] = name + ": taking the prize paid nothing";
+            outcome[0] = name + ": no prize box opened";
+            yield break;
         }
+
+        // One tap opens the box; once its gift shows, the next takes it.
+        yield return Wait.NextFrame;
+        var at = gm.mainCamera!.WorldToScreenPoint(box.Transform.Position + new Vector3(0f, 0.9f, 0f));
+        var tap = new Vector2(at.X, at.Y);
+        input.Click(tap);
+        yield return Wait.Until(() => input.IsIdle);
+        waited = 0;
+        while (!box.isDone && waited++ < MaxWaitFrames)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (!box.isDone)
+        {
+            outcome[0] = name + ": a tap on the prize box did not open it";
+            yield break;
+        }
+
+        var taken = flow.PrizesTaken.Count;
+        input.Click(tap);
+        yield return Wait.Until(() => input.IsIdle);
+        yield return Wait.NextFrame;
+        if (flow.PrizesTaken.Count == taken)
+        {
+            outcome[0] = name + ": a tap on the open box did not take the prize";
+        }
+    }
+
+    /// <summary>The screen point of the laid piece nearest the screen's middle whose road a ray through it meets.</summary>
+    private static Vector2? HoldPoint(GameManager gm)
+    {
+        var camera = gm.mainCamera!;
+        var world = gm.World;
+        var middle = new Vector2(world.Screen.Width / 2f, world.Screen.Height / 2f);
+        Vector2? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var piece in gm.trackPieces)
+        {
+            if (!piece.IsAlive() || piece.isTemporary)
+            {
+                continue;
+            }
+
+            var s = camera.WorldToScreenPoint(piece.Transform.Position);
+            var point = new Vector2(s.X, s.Y);
+            var distance = Vector2.Distance(point, middle);
+            if (s.Z > 0f && distance < bestDistance && world.Physics.Raycast(camera.ScreenPointToRay(point), out var hit) && TrackPress.IsTrack(hit.Collider))
+            {
+                best = point;
+                bestDistance = distance;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>Presses the next-level control and waits for the next level's palette.</summary>
@@ -351,10 +418,14 @@ public sealed class PuzzleScenario : Component
         }
 
         json.WriteStartArray("prizes");
-        foreach (var coins in prizes)
+        foreach (var prize in prizes)
         {
             json.WriteStartObject();
-            json.WriteNumber("coins", coins);
+            json.WriteNumber("level", prize.Level + 1);
+            json.WriteString("box", prize.Box.ToString());
+            json.WriteString("piece", prize.Piece);
+            json.WriteString("rarity", prize.Rarity?.ToString() ?? string.Empty);
+            json.WriteNumber("stock", World.Prefs.GetInt(prize.Piece));
             json.WriteEndObject();
         }
 

@@ -116,6 +116,9 @@ public static class TrackPieceTemplates
         renderer.Mesh = mesh;
         renderer.Material = road;
         var solid = overlapChild.AddComponent<CompoundCollider>();
+        // Only rays look for it (taps on a closed track): as a solid it stood 1.1 high over the road and
+        // stopped a physics car that met one of its ends from outside.
+        solid.isTrigger = true;
         var body = overlapChild.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;

@@ -1,7 +1,9 @@
 using System.Text.Json;
+using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Progression;
 using SnapLoop.Game.Puzzle;
 using SnapLoop.Game.Scenarios;
+using SnapLoop.Game.Track;
 
 namespace SnapLoop.Game.Tests.Puzzle;
 
@@ -29,7 +31,17 @@ public sealed class PuzzleScenarioTests
         Assert.Equal(1, root.GetProperty(LevelsManager.UnlockedKey(1)).GetInt32());
         Assert.False(root.TryGetProperty(LevelsManager.UnlockedKey(2), out _));
         Assert.Equal(root.GetProperty("energyBefore").GetInt32() - 2, root.GetProperty("energyAfter").GetInt32());
-        Assert.Equal([PuzzleFlow.PrizeCoins(0), PuzzleFlow.PrizeCoins(1)], root.GetProperty("prizes").EnumerateArray().Select(p => p.GetProperty("coins").GetInt32()));
+        var prizes = root.GetProperty("prizes").EnumerateArray().ToList();
+        Assert.Equal([1, 2], prizes.Select(p => p.GetProperty("level").GetInt32()));
+        Assert.All(prizes, p =>
+        {
+            // Each level's box is of that level's rarity, and the piece it granted is in the stock.
+            Assert.Equal(PrizeBox.RarityForLevel(p.GetProperty("level").GetInt32()).ToString(), p.GetProperty("box").GetString());
+            Assert.Equal(nameof(TrackPieceRarity.Common), p.GetProperty("rarity").GetString());
+            Assert.NotEqual(string.Empty, p.GetProperty("piece").GetString());
+            Assert.True(p.GetProperty("stock").GetInt32() > 0, p.ToString());
+        });
+        Assert.Single(host.World.FindObjectsOfType<PrizeBox>(includeInactive: true));
         Assert.True(root.GetProperty("lapTime").GetSingle() > 1f);
     }
 }

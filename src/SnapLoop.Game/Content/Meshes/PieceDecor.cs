@@ -170,7 +170,7 @@ internal static class PieceDecor
     }
 
     /// <summary>
-    /// The start gate: two posts on the kerbs and a banner across, chequered on both faces, high
+    /// The start gate: two posts beside the kerbs and a banner across, chequered on both faces, high
     /// enough for a car to pass under.
     /// </summary>
     public static void StartGate(MeshAccumulator m, RoadPath path, float distance)
@@ -178,7 +178,9 @@ internal static class PieceDecor
         var f = path.FlatFrameAt(distance);
         const float postHalf = 0.08f;
         const float postTop = 1.55f;
-        var x = RoadSweep.HalfTrack - postHalf - 0.02f;
+        // The posts stand beside the road, not on its kerbs: there they left a car 0.2 of room either
+        // side, and a car coming out of a curve a little wide struck one and stuck.
+        var x = RoadSweep.HalfTrack + postHalf + 0.1f;
         foreach (var side in new[] { -1f, 1f })
         {
             var c = f.At(side * x, RoadSweep.KerbHeight + (postTop / 2f));
