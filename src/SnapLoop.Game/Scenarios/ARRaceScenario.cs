@@ -118,7 +118,7 @@ public sealed class ARRaceScenario : GameSystem
         }
         else
         {
-            yield return Wait.For(StartRoutine(PickInCarousel(ui, chose)));
+            yield return Wait.For(StartRoutine(RaceConfirmation.PickAndRace(World, ui, input!, CarName, () => Time.Time, chose, Fail)));
         }
 
         if (Done)
@@ -255,29 +255,6 @@ public sealed class ARRaceScenario : GameSystem
         {
             Fail($"tapping the {CarName} car on the shelf did not put it on the board");
         }
-    }
-
-    private IEnumerator<Wait> PickInCarousel(UIManager ui, float started)
-    {
-        var input = this.input!;
-        yield return Wait.Until(() => ui.CarSelectionUI is { ActiveInHierarchy: true } || Time.Time - started > 10f);
-        var scroller = CharacterScroller.Instance.Of(World);
-        if (ui.CarSelectionUI is not { ActiveInHierarchy: true } || !scroller.IsAlive())
-        {
-            Fail("the car selection did not open after the track was accepted");
-            yield break;
-        }
-
-        yield return Wait.Seconds(0.5f);
-        if (scroller.currentCharacter?.Name != CarName || scroller.SelectButton is not { interactable: true } select)
-        {
-            Fail($"the carousel shows '{scroller.currentCharacter?.Name}' and no selectable {CarName}");
-            yield break;
-        }
-
-        input.Click(select.GetComponent<RectTransform>()!.ScreenRect.Center);
-        yield return Wait.Until(() => input.IsIdle);
-        yield return Wait.For(StartRoutine(RaceConfirmation.PressRace(ui, input, () => Time.Time, started, Fail)));
     }
 
     private IEnumerator<Wait> DriveLap(GameManager gm)

@@ -110,27 +110,7 @@ public sealed class FirstLapsScenario : GameSystem
             yield break;
         }
 
-        yield return Wait.Until(() => ui.CarSelectionUI is { ActiveInHierarchy: true } || Time.Time - started > 10f);
-        var scroller = CharacterScroller.Instance.Of(World);
-        if (ui.CarSelectionUI is not { ActiveInHierarchy: true } || !scroller.IsAlive())
-        {
-            Fail("the car selection did not open after the track was accepted");
-            yield break;
-        }
-
-        // Let the carousel lay itself out and settle on its first car.
-        yield return Wait.Seconds(0.5f);
-        if (scroller.currentCharacter?.Name != CarName || scroller.SelectButton is not { interactable: true } select)
-        {
-            Fail($"the carousel shows '{scroller.currentCharacter?.Name}' and no selectable {CarName}");
-            yield break;
-        }
-
-        input.Click(select.GetComponent<RectTransform>()!.ScreenRect.Center);
-        yield return Wait.Until(() => input.IsIdle);
-
-        // The first car asks before the race starts, and the race is paid in energy.
-        yield return Wait.For(StartRoutine(RaceConfirmation.PressRace(ui, input, () => Time.Time, started, Fail)));
+        yield return Wait.For(StartRoutine(RaceConfirmation.PickAndRace(World, ui, input, CarName, () => Time.Time, started, Fail)));
         if (Done)
         {
             yield break;
