@@ -161,6 +161,12 @@ public sealed class LevelsManager : GameSystem
     /// <summary>The same level again from its premade track; nothing is unlocked.</summary>
     public void RestartLevel()
     {
+        // Before an AR board is placed there is no level to lay out again.
+        if (!started)
+        {
+            return;
+        }
+
         ClearBoard();
         ClearPath();
         SpawnLevel();

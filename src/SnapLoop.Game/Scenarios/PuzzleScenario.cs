@@ -378,6 +378,19 @@ public sealed class PuzzleScenario : Component
             yield break;
         }
 
+        // Restart before the board is down must not bring the level early.
+        yield return Wait.For(runner.StartRoutine(Click(input, world.Find(PuzzleScene.RestartButtonName), outcome, "the AR puzzle has no Restart control")));
+        if (outcome[0] is not null)
+        {
+            yield break;
+        }
+
+        if (flow.levels?.SpawnedLevel is not null || flow.levels?.Panel is { icons.Count: > 0 })
+        {
+            outcome[0] = "Restart brought the level before the board was placed";
+            yield break;
+        }
+
         var spot = origin.RoomToWorld(Platform.AR.SimulatedRoom.TableTop + ARRaceScenario.PlacementOnTable);
         var s = camera.WorldToScreenPoint(spot);
         input.Click(new Vector2(s.X, s.Y));
