@@ -37,14 +37,17 @@ public sealed class ARManager : GameSystem
     /// <summary>Registers the board; does nothing while the board object is not active.</summary>
     public void PlaceARObject()
     {
-        if (!arObject.IsAlive() || !arObject.ActiveInHierarchy || arObject.Transform.ChildCount == 0)
+        var gm = gameManager;
+
+        // A puzzle board is empty until it is placed: its level comes with the placement.
+        var empty = arObject.IsAlive() && arObject.Transform.ChildCount == 0;
+        if (!arObject.IsAlive() || !arObject.ActiveInHierarchy || (empty && gm is not { puzzleMode: true }))
         {
             return;
         }
 
         DebugLogger.LogMessage("Inside AR Object activation without puzzle mode");
-        var start = arObject.Transform.GetChild(0).SceneObject.GetComponent<TrackPiece>();
-        var gm = gameManager;
+        var start = empty ? null : arObject.Transform.GetChild(0).SceneObject.GetComponent<TrackPiece>();
         if (start is not null && gm is not null)
         {
             if (start.frontSnapPoint is { } front)

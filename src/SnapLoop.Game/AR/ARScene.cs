@@ -51,10 +51,43 @@ public static class ARScene
     {
         var (built, parts) = PlayableBoard.Build(world, events, arScene: true);
         var gm = built.Game;
-        var board = gm.startPoint!;
         var camera = gm.mainCamera!;
         var canvas = built.Canvas;
+        var glue = BuildRoom(world, gm, canvas, parts.AR, parts.Scenes);
 
+        var ui = parts.UI;
+        var shelf = Shelf(world, gm);
+        var controls = ShelfControls(canvas, shelf);
+        ui.CarSelectionUI = shelf.SceneObject;
+        glue.Shelf = shelf;
+        glue.ShelfControls = controls;
+        glue.BuildOverlay = world.Find(Frontend.Tutorials.BoardHints.OverlayCanvasName);
+
+        var nameLabel = Theme.Text(canvas.Transform, ObjectNameLabel, string.Empty, Theme.HeadingSize, Color.White, new Vector2(600, 44), TextAnchor.MiddleCenter);
+        nameLabel.raycastTarget = false;
+        nameLabel.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0f, -150f));
+        var select = world.CreateObject(nameof(SelectCarARGarage)).AddComponent<SelectCarARGarage>();
+        select.ARCamera = camera;
+        select.ObjectName = nameLabel;
+        select.Shelf = shelf;
+        glue.ObjectNameLabel = nameLabel.SceneObject;
+    }
+
+    /// <summary>
+    /// Puts a built board into the simulated room: the session origin, the device camera, the room's
+    /// light, surface detection, the reticle and the tap that puts the board down, with their hints.
+    /// The board is hidden, and building closed, until that tap. Any board reached in AR mode (the
+    /// island's or a puzzle level's) goes through here.
+    /// </summary>
+    internal static ARBoardPlacement BuildRoom(World world, GameManager gm, Canvas canvas, ARManager ar, ScenesManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(gm);
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(ar);
+        ArgumentNullException.ThrowIfNull(scenes);
+        var board = gm.startPoint!;
+        var camera = gm.mainCamera!;
         var originObject = world.CreateObject(ARSessionOrigin.ObjectName);
         var origin = originObject.AddComponent<ARSessionOrigin>();
 
@@ -108,8 +141,7 @@ public static class ARScene
         place.Camera = camera.SceneObject;
         place.Circle = reticle;
 
-        parts.Scenes.ARObject = originObject;
-        var ar = parts.AR;
+        scenes.ARObject = originObject;
         ar.ARTutorial = placeHint;
         ar.SurfaceNotFoundGraphic = surfaceHint;
 
@@ -120,31 +152,15 @@ public static class ARScene
             flat.Enabled = false;
         }
 
-        var ui = parts.UI;
-        var shelf = Shelf(world, gm);
-        var controls = ShelfControls(canvas, shelf);
-        ui.CarSelectionUI = shelf.SceneObject;
-
         var glue = world.CreateObject(nameof(ARBoardPlacement)).AddComponent<ARBoardPlacement>();
         glue.Placement = placement;
         glue.Planes = planes;
         glue.Ground = ground;
-        glue.Shelf = shelf;
-        glue.ShelfControls = controls;
-        glue.BuildOverlay = world.Find(Frontend.Tutorials.BoardHints.OverlayCanvasName);
         placement.Placed.Add(glue, nameof(ARBoardPlacement.OnBoardPlaced));
-
-        var nameLabel = Theme.Text(canvas.Transform, ObjectNameLabel, string.Empty, Theme.HeadingSize, Color.White, new Vector2(600, 44), TextAnchor.MiddleCenter);
-        nameLabel.raycastTarget = false;
-        nameLabel.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0f, -150f));
-        var select = world.CreateObject(nameof(SelectCarARGarage)).AddComponent<SelectCarARGarage>();
-        select.ARCamera = camera;
-        select.ObjectName = nameLabel;
-        select.Shelf = shelf;
-        glue.ObjectNameLabel = nameLabel.SceneObject;
 
         // Until a tap puts it down, the board is nowhere, and building is closed.
         board.SetActive(false);
+        return glue;
     }
 
     private static (SceneObject Surface, SceneObject Place) Hints(Canvas canvas)

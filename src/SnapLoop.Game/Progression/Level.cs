@@ -23,13 +23,15 @@ public sealed class Level : GameSystem
     /// <summary>Moves the level across the board to minus the mean of its active pieces' positions, keeping its height; the result is the track's centre on the board.</summary>
     public void Centre()
     {
+        // Measured on the board, which in AR mode stands wherever it was put down in the room.
+        var board = Transform.Parent;
         sumVector = Vector3.Zero;
         var n = 0;
         foreach (var piece in SceneObject.GetComponentsInChildren<TrackPiece>())
         {
             if (piece.SceneObject.ActiveInHierarchy)
             {
-                sumVector += piece.Transform.Position;
+                sumVector += board is null ? piece.Transform.Position : board.InverseTransformPoint(piece.Transform.Position);
                 n++;
             }
         }
@@ -41,7 +43,15 @@ public sealed class Level : GameSystem
 
         // Across the board only: a level that climbs would otherwise sink its start into the table.
         var mean = sumVector / n;
-        Transform.Position = new Vector3(-mean.X, Transform.Position.Y, -mean.Z);
+        if (board is null)
+        {
+            Transform.Position = new Vector3(-mean.X, Transform.Position.Y, -mean.Z);
+        }
+        else
+        {
+            Transform.LocalPosition = new Vector3(-mean.X, Transform.LocalPosition.Y, -mean.Z);
+        }
+
         if (gameManager is { } gm)
         {
             gm.TrackCenter = Transform.Position;

@@ -63,7 +63,8 @@ public sealed class LevelsManager : GameSystem
     protected override void OnEnable()
     {
         base.OnEnable();
-        if (!started && gameManager is { puzzleMode: true })
+        // In AR mode the board is nowhere until a tap puts it on a surface: the level waits for that.
+        if (!started && gameManager is { puzzleMode: true } && !GameManager.isARScene)
         {
             started = true;
             SpawnLevel();
@@ -94,6 +95,7 @@ public sealed class LevelsManager : GameSystem
         // and no undo takes them.
         gm.trackPieces.Clear();
         var start = level.StartPiece!.GetComponent<TrackPiece>()!;
+        start.isMovable = false;
         gm.StartPiece_ = start;
         foreach (var piece in level.SceneObject.GetComponentsInChildren<TrackPiece>())
         {
@@ -159,6 +161,12 @@ public sealed class LevelsManager : GameSystem
     /// <summary>The same level again from its premade track; nothing is unlocked.</summary>
     public void RestartLevel()
     {
+        // Before an AR board is placed there is no level to lay out again.
+        if (!started)
+        {
+            return;
+        }
+
         ClearBoard();
         ClearPath();
         SpawnLevel();
@@ -182,6 +190,14 @@ public sealed class LevelsManager : GameSystem
     /// <summary>The board was placed: the level's start piece's rear end heads the car path.</summary>
     public void OnPLaceARObjet()
     {
+        // The first placement in AR mode brings the level, with its palette; a later one only moves the board.
+        if (!started && gameManager is { puzzleMode: true })
+        {
+            started = true;
+            SpawnLevel();
+            StartRoutine(SpawnList());
+        }
+
         if (StartRear() is { } rear && trackWaypointHandler is { } path && !path.IsWaypointsContainItem(rear))
         {
             gameManager?.nodes.Insert(0, rear);

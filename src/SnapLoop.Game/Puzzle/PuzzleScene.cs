@@ -77,21 +77,27 @@ public static class PuzzleScene
             world.Destroy(files);
         }
 
-        world.Graphics.AmbientColor = new Color(0.55f, 0.57f, 0.62f);
-        var sun = world.CreateObject("Sun").AddComponent<Light>();
-        sun.Transform.EulerAngles = new Vector3(55f, -35f, 0f);
-        sun.Intensity = 1.05f;
-        PlayableBoard.Scenery(world);
-        var camera = gm.mainCamera!;
-        camera.BackgroundColor = Theme.Sky;
-        camera.FieldOfView = PlayableBoard.StartFieldOfView;
-        gm.cameraDrag = camera.SceneObject.AddComponent<TouchCamera>();
-        camera.SceneObject.AddComponent<CameraDragMove>().Camera = camera;
         var scenesObject = world.CreateObject("ScenesManager");
         scenesObject.Tag = ScenesManager.ObjectTag;
         var scenes = scenesObject.AddComponent<ScenesManager>();
         scenes.Gameplay = root;
-        scenes.SetCameraPosition(camera);
+
+        // In AR mode the room, its light and the device camera stand in for the table, the sky and the build camera.
+        var inAR = GameManager.isARScene;
+        if (!inAR)
+        {
+            world.Graphics.AmbientColor = new Color(0.55f, 0.57f, 0.62f);
+            var sun = world.CreateObject("Sun").AddComponent<Light>();
+            sun.Transform.EulerAngles = new Vector3(55f, -35f, 0f);
+            sun.Intensity = 1.05f;
+            PlayableBoard.Scenery(world);
+            var camera = gm.mainCamera!;
+            camera.BackgroundColor = Theme.Sky;
+            camera.FieldOfView = PlayableBoard.StartFieldOfView;
+            gm.cameraDrag = camera.SceneObject.AddComponent<TouchCamera>();
+            camera.SceneObject.AddComponent<CameraDragMove>().Camera = camera;
+            scenes.SetCameraPosition(camera);
+        }
 
         // The palette: a tray at the bottom that fits the level's kinds.
         var tray = Theme.Panel(canvas.Transform, PaletteName, new Vector2(300, 140));
@@ -165,6 +171,10 @@ public static class PuzzleScene
 
         var ar = world.CreateObject("ARManager").AddComponent<ARManager>();
         ar.arObject = root;
+        if (inAR)
+        {
+            ARScene.BuildRoom(world, gm, canvas, ar, scenes);
+        }
 
         var flowObject = world.CreateObject(nameof(PuzzleFlow));
         flowObject.SetActive(false);
@@ -214,7 +224,10 @@ public static class PuzzleScene
         flowObject.SetActive(true);
 
         // The first level's palette, its title and its buttons, as every later level gets them.
-        flow.StartRoutine(levels.SpawnList());
+        if (!inAR)
+        {
+            flow.StartRoutine(levels.SpawnList());
+        }
         return new Built(gm, levels, flow, palette, ui, energy, racer, canvas);
     }
 }

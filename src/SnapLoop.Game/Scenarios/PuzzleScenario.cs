@@ -31,6 +31,9 @@ public sealed class PuzzleScenario : Component
     /// <summary>How many levels to play from the first.</summary>
     public int levelsToPlay = 2;
 
+    /// <summary>The level is played in AR mode: the board is first put on the room's table.</summary>
+    public bool InAR;
+
     public bool Done { get; private set; }
 
     public bool Succeeded { get; private set; }
@@ -95,6 +98,17 @@ public sealed class PuzzleScenario : Component
         {
             Fail("clicking level 1 did not open the puzzle");
             yield break;
+        }
+
+        if (InAR)
+        {
+            var placing = new string?[1];
+            yield return Wait.For(StartRoutine(PlaceBoard(this, input, flow, placing)));
+            if (placing[0] is { } unplaced)
+            {
+                Fail(unplaced);
+                yield break;
+            }
         }
 
         for (var n = 0; n < levelsToPlay; n++)
@@ -323,6 +337,74 @@ public sealed class PuzzleScenario : Component
         }
 
         return best;
+    }
+
+    /// <summary>
+    /// In AR mode: waits for the room's table to be found, checks that nothing is on the board or
+    /// in the palette yet, and taps the table to put the board there.
+    /// </summary>
+    public static IEnumerator<Wait> PlaceBoard(Component runner, ScriptedInputSource input, PuzzleFlow flow, string?[] outcome)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(flow);
+        ArgumentNullException.ThrowIfNull(outcome);
+        var world = runner.World;
+        var planes = world.FindObjectOfType<Platform.AR.ARPlaneManager>();
+        var origin = world.FindObjectOfType<Platform.AR.ARSessionOrigin>();
+        var ar = world.FindObjectOfType<AR.ARManager>();
+        var camera = world.FindObjectOfType<GameManager>()?.mainCamera;
+        if (planes is null || origin is null || ar is null || camera is null)
+        {
+            outcome[0] = "the AR puzzle has no surface detection, session origin or board registration";
+            yield break;
+        }
+
+        var waited = 0;
+        while (planes.PlaneOf(ARRaceScenario.SurfaceName) is not { Extent: >= 1f } && waited++ < MaxWaitFrames)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (planes.PlaneOf(ARRaceScenario.SurfaceName) is not { Extent: >= 1f })
+        {
+            outcome[0] = "surface detection did not find the table";
+            yield break;
+        }
+
+        if (ar.spawnedStartPoint || flow.levels?.SpawnedLevel is not null || flow.levels?.Panel is { icons.Count: > 0 })
+        {
+            outcome[0] = "the level or its palette came before the board was placed";
+            yield break;
+        }
+
+        // Restart before the board is down must not bring the level early.
+        yield return Wait.For(runner.StartRoutine(Click(input, world.Find(PuzzleScene.RestartButtonName), outcome, "the AR puzzle has no Restart control")));
+        if (outcome[0] is not null)
+        {
+            yield break;
+        }
+
+        if (flow.levels?.SpawnedLevel is not null || flow.levels?.Panel is { icons.Count: > 0 })
+        {
+            outcome[0] = "Restart brought the level before the board was placed";
+            yield break;
+        }
+
+        var spot = origin.RoomToWorld(Platform.AR.SimulatedRoom.TableTop + ARRaceScenario.PlacementOnTable);
+        var s = camera.WorldToScreenPoint(spot);
+        input.Click(new Vector2(s.X, s.Y));
+        yield return Wait.Until(() => input.IsIdle);
+        waited = 0;
+        while (!ar.spawnedStartPoint && waited++ < 120)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (!ar.spawnedStartPoint)
+        {
+            outcome[0] = "tapping the table did not place the board";
+        }
     }
 
     /// <summary>Presses the next-level control and waits for the next level's palette.</summary>

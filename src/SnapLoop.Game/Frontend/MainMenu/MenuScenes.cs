@@ -29,6 +29,7 @@ public static class MenuScenes
     public const string MenuScreenName = "Menu Screen";
     public const string PlayButtonName = "Menu Play";
     public const string ARButtonName = "Menu AR Mode";
+    public const string ARLevelsButtonName = "Menu AR Levels";
     public const string SettingsButtonName = "Menu Settings";
     public const string LevelsButtonName = "Menu Levels";
     public const string StoreButtonName = "Menu Store";
@@ -103,7 +104,17 @@ public static class MenuScenes
         play.onClick.AddListener(() => SelectScene.CheckSceneToLoad(false));
         play.onClick.AddListener(menu.LoadGame);
         var levels = MenuButton(screen.Transform, LevelsButtonName, "Puzzle levels", Theme.Orange, -20f, 170f);
-        levels.onClick.AddListener(() => ScenesManager.SwitchMode(world, Puzzle.LevelSelectionScene.SceneName));
+        levels.onClick.AddListener(() =>
+        {
+            SelectScene.CheckSceneToLoad(false);
+            ScenesManager.SwitchMode(world, Puzzle.LevelSelectionScene.SceneName);
+        });
+        var arLevels = MenuButton(screen.Transform, ARLevelsButtonName, "AR puzzles", Theme.Purple, 310f);
+        arLevels.onClick.AddListener(() =>
+        {
+            SelectScene.CheckSceneToLoad(true);
+            ScenesManager.SwitchMode(world, Puzzle.LevelSelectionScene.SceneName);
+        });
         var arMode = MenuButton(screen.Transform, ARButtonName, "AR mode", Theme.Purple, 90f, 170f);
         arMode.onClick.AddListener(() =>
         {
