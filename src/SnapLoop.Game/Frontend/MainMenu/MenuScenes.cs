@@ -100,22 +100,22 @@ public static class MenuScenes
         screen.GetComponent<RectTransform>()!.Stretch();
         Title(screen.Transform, -200f);
 
-        var play = MenuButton(screen.Transform, PlayButtonName, "Play", Theme.Green, -20f, -170f);
+        var play = MenuButton(screen.Transform, PlayButtonName, "Play", Theme.Green, -50f, -170f);
         play.onClick.AddListener(() => SelectScene.CheckSceneToLoad(false));
         play.onClick.AddListener(menu.LoadGame);
-        var levels = MenuButton(screen.Transform, LevelsButtonName, "Puzzle levels", Theme.Orange, -20f, 170f);
+        var levels = MenuButton(screen.Transform, LevelsButtonName, "Puzzle levels", Theme.Orange, -50f, 170f);
         levels.onClick.AddListener(() =>
         {
             SelectScene.CheckSceneToLoad(false);
             ScenesManager.SwitchMode(world, Puzzle.LevelSelectionScene.SceneName);
         });
-        var arLevels = MenuButton(screen.Transform, ARLevelsButtonName, "AR puzzles", Theme.Purple, 310f);
+        var arLevels = MenuButton(screen.Transform, ARLevelsButtonName, "AR puzzles", Theme.Purple, 150f, 170f);
         arLevels.onClick.AddListener(() =>
         {
             SelectScene.CheckSceneToLoad(true);
             ScenesManager.SwitchMode(world, Puzzle.LevelSelectionScene.SceneName);
         });
-        var arMode = MenuButton(screen.Transform, ARButtonName, "AR mode", Theme.Purple, 90f, 170f);
+        var arMode = MenuButton(screen.Transform, ARButtonName, "AR mode", Theme.Purple, 50f, 170f);
         arMode.onClick.AddListener(() =>
         {
             SelectScene.CheckSceneToLoad(true);
@@ -124,11 +124,11 @@ public static class MenuScenes
         var settings = SettingsScreen.Build(world, canvas);
         settings.OpenButton.SceneObject.SetActive(false);
         var store = Store.StoreScreen.Build(world, isGameplay: false);
-        var storeButton = MenuButton(screen.Transform, StoreButtonName, "Store", Theme.Orange, 90f, -170f);
+        var storeButton = MenuButton(screen.Transform, StoreButtonName, "Store", Theme.Orange, 50f, -170f);
         storeButton.onClick.AddListener(store.Open);
-        var open = MenuButton(screen.Transform, SettingsButtonName, "Settings", Theme.Blue, 200f, -170f);
+        var open = MenuButton(screen.Transform, SettingsButtonName, "Settings", Theme.Blue, 150f, -170f);
         open.onClick.AddListener(() => settings.Screen.SetActive(true));
-        var quit = MenuButton(screen.Transform, QuitButtonName, "Quit", Theme.Red, 200f, 170f);
+        var quit = MenuButton(screen.Transform, QuitButtonName, "Quit", Theme.Red, 250f);
         quit.onClick.AddListener(menu.AskToQuit);
 
         // The question dims the menu behind it, so its Quit is not mistaken for the menu's.
