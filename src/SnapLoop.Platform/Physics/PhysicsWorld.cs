@@ -132,26 +132,10 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            if (!c.HasShape || !c.bounds.IntersectRay(origin, direction, bestDistance))
-            {
-                continue;
-            }
-
-            if (c.RaycastShape(origin, direction, bestDistance, out var d, out var n))
-            {
-                best = c;
-                bestDistance = d;
-                bestNormal = n;
-            }
+            Nearer(c, origin, direction, ref best, ref bestDistance, ref bestNormal);
         }
 
-        if (best is null)
-        {
-            return false;
-        }
-
-        hit = new RaycastHit(best, origin + (direction * bestDistance), bestNormal, bestDistance);
-        return true;
+        return Hit(best, origin, direction, bestDistance, bestNormal, out hit);
     }
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
@@ -240,26 +224,28 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            if (!c.HasShape || !c.bounds.IntersectRay(origin, direction, bestDistance))
-            {
-                continue;
-            }
-
-            if (c.RaycastShape(origin, direction, bestDistance, out var d, out var n))
-            {
-                best = c;
-                bestDistance = d;
-                bestNormal = n;
-            }
+            Nearer(c, origin, direction, ref best, ref bestDistance, ref bestNormal);
         }
 
-        if (best is null)
+        return Hit(best, origin, direction, bestDistance, bestNormal, out hit);
+    }
+
+    /// <summary>Keeps <paramref name="c"/> as the best hit when the ray enters its shape nearer than the best so far.</summary>
+    private static void Nearer(Collider c, Vector3 origin, Vector3 direction, ref Collider? best, ref float bestDistance, ref Vector3 bestNormal)
+    {
+        if (c.HasShape && c.bounds.IntersectRay(origin, direction, bestDistance)
+            && c.RaycastShape(origin, direction, bestDistance, out var d, out var n))
         {
-            return false;
+            best = c;
+            bestDistance = d;
+            bestNormal = n;
         }
+    }
 
-        hit = new RaycastHit(best, origin + (direction * bestDistance), bestNormal, bestDistance);
-        return true;
+    private static bool Hit(Collider? best, Vector3 origin, Vector3 direction, float distance, Vector3 normal, out RaycastHit hit)
+    {
+        hit = best is null ? default : new RaycastHit(best, origin + (direction * distance), normal, distance);
+        return best is not null;
     }
 
     // ---------------------------------------------------------------- registration
