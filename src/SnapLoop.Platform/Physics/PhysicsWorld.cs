@@ -231,6 +231,8 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Keeps <paramref name="c"/> as the best hit when the ray enters its shape nearer than the best so far.</summary>
+    /// <remarks>Inlined: it runs for every collider of every wheel's ray, each step.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void Nearer(Collider c, Vector3 origin, Vector3 direction, ref Collider? best, ref float bestDistance, ref Vector3 bestNormal)
     {
         if (c.HasShape && c.bounds.IntersectRay(origin, direction, bestDistance)
