@@ -171,6 +171,7 @@ public static class TrackPieceTemplates
         // from the board's default ray casts (presses, drags), which look for the piece's boxes.
         var surface = world.CreateObject(PieceColliders.SurfaceName, root.Transform);
         surface.Layer = Layers.IgnoreRaycast;
+        surface.Transform.LocalPosition = new Vector3(0f, PieceColliders.SurfaceLift, 0f);
         var roadSurface = surface.AddComponent<MeshCollider>();
         roadSurface.sharedMesh = PieceColliders.For(mesh);
         roadSurface.sharedMaterial = PieceColliders.Road;

@@ -13,6 +13,13 @@ public static class PieceColliders
     /// <summary>The child of a piece that carries its solid road.</summary>
     public const string SurfaceName = "Road Surface";
 
+    /// <summary>
+    /// How far the solid road stands over the deck it is made from. A flat deck lies on the board's
+    /// ground, and a wheel's ray meeting both at one height could read the ground's slippery grip
+    /// instead of the road's; a few millimetres up, the road is always met first.
+    /// </summary>
+    public const float SurfaceLift = 0.005f;
+
     /// <summary>Grippy toy tyres on plastic road: a wheel's friction stiffness comes from here.</summary>
     public static readonly PhysicMaterial Road = new("Road", 2f, 1.6f);
 
