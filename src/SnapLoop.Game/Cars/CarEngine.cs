@@ -169,6 +169,13 @@ public sealed class CarEngine : GameSystem
         Finished?.Invoke(this);
     }
 
+    /// <summary>A listener of <see cref="Finished"/> did not count that crossing: the car has not finished, and its lap goes on.</summary>
+    public void RefuseFinish()
+    {
+        HasFinished = false;
+        raceTime = LapTime;
+    }
+
     protected override void Awake()
     {
         circuit = World.FindObjectOfType<WaypointCircuit>();

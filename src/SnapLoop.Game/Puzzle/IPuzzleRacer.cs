@@ -21,6 +21,9 @@ public interface IPuzzleRacer
     /// <summary>Raised once per race, on the step the car crosses the start line again.</summary>
     event Action? Finished;
 
+    /// <summary>Raised when the car ran off the road and was put back at the start: that lap does not count.</summary>
+    event Action? LeftRoad;
+
     /// <summary>
     /// Puts the car at <paramref name="spawn"/> and sends it once round the closed path
     /// <paramref name="track"/> (the board's car path nodes, the start piece's rear end first).

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Track;
+using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.Physics;
 using SnapLoop.Platform.Routines;
@@ -11,7 +12,8 @@ namespace SnapLoop.Game.Puzzle;
 /// The puzzle race on wheels: the basic physics car is put on the level's start piece just ahead
 /// of a finish line laid across the start piece at its rear end, and drives round the car path while
 /// the player holds the track (or alone, with a bought driver). It finishes when it leaves the
-/// finish line again, which also stops it there.
+/// finish line again, which also stops it there. A lap counts only on the road: a car that runs
+/// off it (onto the board's ground, or in AR the table) or stays in the air is put back at the start.
 /// </summary>
 public sealed class PhysicsRacer : Component, IPuzzleRacer
 {
@@ -33,9 +35,21 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
     /// <summary>How much of the path the car must have covered for a crossing of the line to count.</summary>
     public const float RoundShare = 0.5f;
 
+    /// <summary>Game seconds a car may stand off the road, with no wheel on it, before it is put back.</summary>
+    public const float OffRoadSeconds = 0.4f;
+
+    /// <summary>Game seconds a car may go without a wheel on anything (a jump is far shorter; a car on its roof is not).</summary>
+    public const float AirSeconds = 2f;
+
+    /// <summary>How far below its start a car may fall before it is put back.</summary>
+    public const float FallDepth = 3f;
+
     private CarEngine? engine;
     private Routine? launch;
     private bool racing;
+    private WheelCollider[] wheels = [];
+    private float offRoad;
+    private float airborne;
 
     public SceneObject? Car => engine.IsAlive() ? engine.SceneObject : null;
 
@@ -47,6 +61,12 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
     public float LapTime { get; private set; }
 
     public event Action? Finished;
+
+    /// <summary>Raised when the car ran off the road and was put back at the start to go round again.</summary>
+    public event Action? LeftRoad;
+
+    /// <summary>How many times the car was put back since the race began.</summary>
+    public int TimesPutBack { get; private set; }
 
     public void Start(IReadOnlyList<Transform> track, Transform spawn)
     {
@@ -69,7 +89,11 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
         engine = PhysicsCar.Spawn(World, CarName, position, rotation);
         engine.waitsForTutorial = false;
         engine.Finished += OnFinished;
+        wheels = engine.SceneObject.GetComponentsInChildren<WheelCollider>();
         LapTime = 0f;
+        TimesPutBack = 0;
+        offRoad = 0f;
+        airborne = 0f;
         racing = true;
         StopRoutine(launch);
         launch = StartRoutine(Launch(engine));
@@ -92,6 +116,35 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
         }
 
         engine.SceneObject.SetActive(false);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!racing || engine is not { rb: { isKinematic: false } } car)
+        {
+            return;
+        }
+
+        var dt = World.Time.FixedDeltaTime;
+        switch (Contact())
+        {
+            case RoadContact.Road:
+                offRoad = 0f;
+                airborne = 0f;
+                break;
+            case RoadContact.OffRoad:
+                offRoad += dt;
+                airborne = 0f;
+                break;
+            default:
+                airborne += dt;
+                break;
+        }
+
+        if (offRoad >= OffRoadSeconds || airborne >= AirSeconds || car.Transform.Position.Y < car.startPosition.Y - FallDepth)
+        {
+            PutBack(car);
+        }
     }
 
     protected override void OnDestroy()
@@ -125,6 +178,7 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
         // is no lap, so the line's stop is undone and the race goes on.
         if (car.Follower is { } f && car.Circuit is { Length: > 0f } c && f.progressDistance < c.Length * RoundShare)
         {
+            car.RefuseFinish();
             if (car.rb is { } body)
             {
                 body.isKinematic = false;
@@ -134,9 +188,57 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
             return;
         }
 
+        // Across the line with no wheel on the road (it cut over the ground to get there): no lap.
+        if (offRoad > 0f)
+        {
+            car.RefuseFinish();
+            PutBack(car);
+            return;
+        }
+
         racing = false;
         LapTime = car.LapTime;
         Finished?.Invoke();
+    }
+
+    /// <summary>What the car's wheels stand on: the road (any wheel on it), only other things, or nothing.</summary>
+    private RoadContact Contact()
+    {
+        var contact = RoadContact.None;
+        for (var i = 0; i < wheels.Length; i++)
+        {
+            if (!wheels[i].GetGroundHit(out var hit))
+            {
+                continue;
+            }
+
+            if (ReferenceEquals(hit.Collider.sharedMaterial, PieceColliders.Road))
+            {
+                return RoadContact.Road;
+            }
+
+            contact = RoadContact.OffRoad;
+        }
+
+        return contact;
+    }
+
+    // Back to where the race began, still driven by the player's hold; the lap starts again.
+    private void PutBack(CarEngine car)
+    {
+        offRoad = 0f;
+        airborne = 0f;
+        TimesPutBack++;
+        car.ParticleEffect?.SetActive(false);
+        car.ResetCar(car.SceneObject);
+        LeftRoad?.Invoke();
+    }
+
+    private enum RoadContact
+    {
+        None,
+        Road,
+        OffRoad,
     }
 
     private void RemoveCar()

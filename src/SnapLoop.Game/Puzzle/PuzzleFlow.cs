@@ -22,6 +22,9 @@ public sealed class PuzzleFlow : GameSystem
     public const string DriveHint = "Hold the track to drive!";
     public const float DriveHintSeconds = 4f;
 
+    public const string OffRoadMessage = "Off the track! Back to the start.";
+    public const float OffRoadMessageSeconds = 2.5f;
+
     public LevelsManager? levels;
     public UIManager? ui;
     public Component? racerComponent;
@@ -58,6 +61,8 @@ public sealed class PuzzleFlow : GameSystem
         {
             racer.Finished -= OnRaceFinished;
             racer.Finished += OnRaceFinished;
+            racer.LeftRoad -= OnLeftRoad;
+            racer.LeftRoad += OnLeftRoad;
         }
     }
 
@@ -67,6 +72,7 @@ public sealed class PuzzleFlow : GameSystem
         if (Racer is { } racer)
         {
             racer.Finished -= OnRaceFinished;
+            racer.LeftRoad -= OnLeftRoad;
         }
     }
 
@@ -109,12 +115,18 @@ public sealed class PuzzleFlow : GameSystem
         eventsManager?.OnStartRacingEvent?.Raise();
     }
 
+    private void OnLeftRoad()
+    {
+        audioManager?.PlaySFX(audioManager.undoSFX);
+        ui?.ShowMessage(OffRoadMessage, OffRoadMessageSeconds);
+    }
+
     private void OnRaceFinished()
     {
         LevelsFinished++;
         LastLapTime = Racer?.LapTime ?? 0f;
-        audioManager?.PlaySFX(audioManager.finishLapSFX);
-        eventsManager?.OnPlayConfettiEvent?.Raise();
+
+        // The finish line itself plays the finish sound and raises the confetti for a counted crossing.
         StopRoutine(prizeRoutine);
         prizeRoutine = StartRoutine(PrizeAfterFinish());
     }

@@ -41,6 +41,7 @@ public sealed class PuzzleScenario : Component
     public string Result { get; private set; } = string.Empty;
 
     private readonly List<float> lapTimes = new();
+    private readonly List<int> putBack = new();
     private readonly List<PuzzlePrize> prizes = new();
     private int energyBefore = -1;
     private int energyAfter = -1;
@@ -123,6 +124,7 @@ public sealed class PuzzleScenario : Component
 
             finished++;
             lapTimes.Add(flow.LastLapTime);
+            putBack.Add((flow.racerComponent as PhysicsRacer)?.TimesPutBack ?? 0);
             prizes.Add(flow.PrizesTaken[^1]);
             if (n + 1 < levelsToPlay)
             {
@@ -522,5 +524,14 @@ public sealed class PuzzleScenario : Component
 
         json.WriteEndArray();
         ScenarioJson.Number(json, "lapTime", lapTimes.Count > 0 ? lapTimes[^1] : 0f, 2);
+
+        // Times each level's car ran off the road and was put back at the start.
+        json.WriteStartArray("putBack");
+        foreach (var n in putBack)
+        {
+            json.WriteNumberValue(n);
+        }
+
+        json.WriteEndArray();
     });
 }

@@ -36,20 +36,26 @@ public sealed class FinishLine : GameSystem
         var engine = other.SceneObject.GetComponentInParent<Cars.CarEngine>(includeInactive: true);
         if (gm is not null && gm.puzzleMode)
         {
-            var audio = audioManager;
-            audio?.PlaySFX(audio.finishLapSFX);
             var body = other.SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
             if (body is not null)
             {
                 body.isKinematic = true;
             }
 
+            // The race may refuse the crossing (the car rolled back over the line, or got here off
+            // the road); it then sends the car on, and there is nothing to celebrate.
+            engine?.OnFinished();
+            if (engine is { HasFinished: false })
+            {
+                return;
+            }
+
+            var audio = audioManager;
+            audio?.PlaySFX(audio.finishLapSFX);
             if (engine is not null && engine.ParticleEffect.IsAlive())
             {
                 engine.ParticleEffect.SetActive(true);
             }
-
-            engine?.OnFinished();
 
             StartRoutine(ShowPrizeBox(gm));
             eventsManager?.OnPlayConfettiEvent?.Raise();

@@ -10,14 +10,14 @@ using SnapLoop.Platform.UI;
 
 namespace SnapLoop.Game.Tests.Puzzle;
 
-/// <summary>The first puzzle level, reached from the menu and raced to the finish, on the plain board and in AR mode.</summary>
+/// <summary>The first two puzzle levels, reached from the menu and raced to the finish, on the plain board and in AR mode.</summary>
 [Collection(BoardCollection.Name)]
 public sealed class PuzzleModesTests
 {
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Level_one_is_built_through_the_pointer_raced_and_paid(bool inAR)
+    public void Levels_one_and_two_are_built_through_the_pointer_raced_on_the_road_and_paid(bool inAR)
     {
         using var host = new GameHost();
         var world = host.World;
@@ -33,7 +33,7 @@ public sealed class PuzzleModesTests
         Assert.Equal(LevelSelectionScene.SceneName, world.Scenes.ActiveScene.Name);
         var player = world.CreateObject("Scenario").AddComponent<PuzzleScenario>();
         player.input = host.Input;
-        player.levelsToPlay = 1;
+        player.levelsToPlay = 2;
         player.InAR = inAR;
 
         host.WaitUntil("the scenario ends", () => player.Done, 60 * 400);
@@ -41,9 +41,12 @@ public sealed class PuzzleModesTests
         Assert.True(player.Succeeded, player.Result);
         using var json = JsonDocument.Parse(player.Result);
         var root = json.RootElement;
-        Assert.Equal(1, root.GetProperty("levelsFinished").GetInt32());
-        Assert.True(root.GetProperty("lapTime").GetSingle() > 1f, player.Result);
-        Assert.Single(root.GetProperty("prizes").EnumerateArray());
+        Assert.Equal(2, root.GetProperty("levelsFinished").GetInt32());
+        Assert.All(root.GetProperty("lapTimes").EnumerateArray(), t => Assert.True(t.GetSingle() > 1f, player.Result));
+        Assert.Equal(2, root.GetProperty("prizes").GetArrayLength());
+
+        // Held all the way, the car kept to the road: it was never put back at the start.
+        Assert.Equal([0, 0], root.GetProperty("putBack").EnumerateArray().Select(n => n.GetInt32()));
         Assert.Equal(inAR, GameManager.isARScene);
         Assert.Equal(PuzzleScene.SceneName, world.Scenes.ActiveScene.Name);
         var ar = world.FindObjectOfType<ARManager>()!;
