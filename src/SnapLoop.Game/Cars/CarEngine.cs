@@ -136,6 +136,12 @@ public sealed class CarEngine : GameSystem
             follower.circuit = circuit;
         }
 
+        // The track is whole and stays as it is for the race: its jumps are read once, here.
+        if (carAIControl is not null)
+        {
+            carAIControl.jumps = Jumps();
+        }
+
         Release();
         appliedForce = true;
         StartRoutine(StartRacingSoon());
@@ -272,6 +278,21 @@ public sealed class CarEngine : GameSystem
         }
 
         carAIControl?.Drive(currentAcc);
+    }
+
+    private JumpSpeed[] Jumps()
+    {
+        var all = World.FindObjectsOfType<JumpSpeed>();
+        var laid = new List<JumpSpeed>(all.Count);
+        foreach (var jump in all)
+        {
+            if (jump.GetComponent<Track.TrackPiece>() is not { isTemporary: true })
+            {
+                laid.Add(jump);
+            }
+        }
+
+        return laid.ToArray();
     }
 
     private static float Lerp(float a, float b, float t) => a + ((b - a) * Math.Clamp(t, 0f, 1f));

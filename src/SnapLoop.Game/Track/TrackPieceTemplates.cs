@@ -184,6 +184,13 @@ public static class TrackPieceTemplates
             padBox.size = new Vector3(PieceKinds.RoadWidth, 0.8f, 1.2f);
             pad.AddComponent<Cars.BoostSpeed>();
         }
+
+        if ((kind.Features & PieceFeature.Gap) != 0)
+        {
+            var jump = root.AddComponent<Cars.JumpSpeed>();
+            jump.speed = Cars.JumpSpeed.TakeOffSpeed(kind);
+            jump.lip = Cars.JumpSpeed.LipZ(kind);
+        }
     }
 
     /// <summary>

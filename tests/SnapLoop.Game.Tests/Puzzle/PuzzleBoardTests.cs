@@ -220,5 +220,8 @@ public sealed class PuzzleBoardTests : IDisposable
         Assert.Equal(LevelCatalog.Levels.Count, root.GetProperty("levelsFinished").GetInt32());
         Assert.Equal(LevelCatalog.Levels.Count - 1, UnlockedKeys());
         Assert.All(root.GetProperty("lapTimes").EnumerateArray(), t => Assert.True(t.GetSingle() > 1f));
+
+        // Held all the way, every level's car keeps to the road: none was ever put back.
+        Assert.All(root.GetProperty("putBack").EnumerateArray(), n => Assert.Equal(0, n.GetInt32()));
     }
 }
