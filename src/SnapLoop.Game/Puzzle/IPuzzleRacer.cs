@@ -30,6 +30,6 @@ public interface IPuzzleRacer
     /// </summary>
     void Start(IReadOnlyList<Transform> track, Transform spawn);
 
-    /// <summary>Stops the car where it is and hides it; the next start puts it back.</summary>
+    /// <summary>Takes the car off the board; the next start brings a car to its spawn point.</summary>
     void ResetCar();
 }

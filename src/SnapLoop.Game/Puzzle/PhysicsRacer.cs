@@ -99,23 +99,17 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
         launch = StartRoutine(Launch(engine));
     }
 
+    /// <summary>
+    /// Takes the car off the board. Every race brings a fresh car to its level's spawn point, so
+    /// none is kept: kept, it would come back into sight beside the next level when that track
+    /// closes, where the last one finished, still throwing its confetti.
+    /// </summary>
     public void ResetCar()
     {
         racing = false;
         StopRoutine(launch);
         launch = null;
-        if (!engine.IsAlive())
-        {
-            return;
-        }
-
-        engine.ResetCar(engine.SceneObject);
-        if (engine.rb is { } body)
-        {
-            body.isKinematic = true;
-        }
-
-        engine.SceneObject.SetActive(false);
+        RemoveCar();
     }
 
     protected override void FixedUpdate()

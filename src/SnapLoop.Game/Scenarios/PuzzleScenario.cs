@@ -241,6 +241,14 @@ public sealed class PuzzleScenario : Component
             yield break;
         }
 
+        // Nothing of an earlier race is left standing about the new track.
+        yield return Wait.NextFrame;
+        if (flow.Racer?.Car is { ActiveInHierarchy: true } stale)
+        {
+            outcome[0] = $"{name}: the last race's car is still in sight, at {stale.Transform.Position}";
+            yield break;
+        }
+
         var before = flow.LevelsFinished;
         yield return Wait.For(runner.StartRoutine(Click(input, flow.raceButton, outcome, name + ": no Race control")));
         if (outcome[0] is not null)
