@@ -90,7 +90,7 @@ public static class LevelSelectionScene
         {
             var at = TileCentre(i, floors);
             Face(faces.Transform, i, levels[i], world, at);
-            panels[i] = Panel(slots.Transform, i, levels[i], at, buzz);
+            panels[i] = Panel(slots.Transform, i, levels[i], at, buzz, LevelsManager.IsUnlocked(world.Prefs, i));
         }
 
         var animator = tower.SceneObject.AddComponent<ParameterAnimator>();
@@ -157,7 +157,10 @@ public static class LevelSelectionScene
         caption.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 1f), new Vector2(0, -16));
     }
 
-    private static LevelInfoPanel Panel(Transform parent, int index, LevelPlan plan, Vector2 centre, EnergyBuzz? buzz)
+    /// <summary>The note on a locked level's card: the level to finish first (numbered from 1).</summary>
+    public const string LockedNote = "Finish level {0} to open it";
+
+    private static LevelInfoPanel Panel(Transform parent, int index, LevelPlan plan, Vector2 centre, EnergyBuzz? buzz, bool open)
     {
         // The slot takes the pointer over the whole tile (the gaze), while the card in it grows and shrinks.
         var slot = UiFactory.CreateImage(parent, PanelPrefix + (index + 1).ToString(CultureInfo.InvariantCulture), new Platform.Rendering.Color(1f, 1f, 1f, 0f), TileSize);
@@ -181,7 +184,11 @@ public static class LevelSelectionScene
         name.minSize = 4f;
         name.GetComponent<RectTransform>()!.Stretch(8, 72, 8, 62);
         var pieces = plan.track.Count - plan.premade;
-        var note = Theme.Text(card.Transform, "Note", "Lay " + pieces.ToString(CultureInfo.InvariantCulture) + " pieces - click to play", 20f, Theme.InkSoft, new Vector2(OpenPanelSize.X, 40), TextAnchor.MiddleCenter);
+        // A locked level says how to open it, not to click it.
+        var says = open
+            ? "Lay " + pieces.ToString(CultureInfo.InvariantCulture) + " pieces - click to play"
+            : string.Format(CultureInfo.InvariantCulture, LockedNote, index);
+        var note = Theme.Text(card.Transform, "Note", says, 20f, Theme.InkSoft, new Vector2(OpenPanelSize.X, 40), TextAnchor.MiddleCenter);
         note.raycastTarget = false;
         note.bestFit = true;
         note.maxSize = 20f;

@@ -35,16 +35,20 @@ public sealed class LevelSelectionTests : IDisposable
     private static string Text(LevelInfoPanel p) => p.SceneObject.GetComponentInChildren<Label>(includeInactive: true)!.text;
 
     [Theory]
-    [InlineData(0, new int[0], "Level 1", true)]
-    [InlineData(3, new int[0], "Locked", false)]
-    [InlineData(3, new[] { 1, 2 }, "Locked", false)]
-    [InlineData(3, new[] { 3 }, "Level 4", true)]
-    public void A_panel_names_its_level_once_its_key_is_stored_and_level_one_needs_none(int level, int[] unlocked, string text, bool open)
+    [InlineData(0, new int[0], "Level 1", true, "Lay 2 pieces - click to play")]
+    [InlineData(3, new int[0], "Locked", false, "Finish level 3 to open it")]
+    [InlineData(3, new[] { 1, 2 }, "Locked", false, "Finish level 3 to open it")]
+    [InlineData(3, new[] { 3 }, "Level 4", true, null)]
+    public void A_panel_names_its_level_once_its_key_is_stored_and_level_one_needs_none(int level, int[] unlocked, string text, bool open, string? note)
     {
         var panel = Open(unlocked)[level];
 
         Assert.Equal(text, Text(panel));
         Assert.Equal(open, panel.isUnlocked);
+
+        // Only an open level asks to be clicked; a locked one says what opens it.
+        var says = panel.SceneObject.GetComponentsInChildren<Label>(includeInactive: true).Single(l => l.Name == "Note").text;
+        Assert.Equal(note ?? $"Lay {LevelCatalog.Levels[level].track.Count - LevelCatalog.Levels[level].premade} pieces - click to play", says);
     }
 
     [Fact]
