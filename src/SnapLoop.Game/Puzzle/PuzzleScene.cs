@@ -123,7 +123,8 @@ public static class PuzzleScene
         ui.TrackPieceList = tray.SceneObject;
         ui.TrackPieceListButtons = tray.SceneObject;
         // The title is the label itself: the flow hides it with the prize, and nothing is left behind.
-        var title = Theme.Text(canvas.Transform, LevelTitleName, "Level 1", 44f, Theme.White, new Vector2(420, 60), TextAnchor.MiddleCenter);
+        // White over the dark board; in AR the room behind is a light wall, so the ink is dark there.
+        var title = Theme.Text(canvas.Transform, LevelTitleName, "Level 1", 44f, inAR ? Theme.Ink : Theme.White, new Vector2(420, 60), TextAnchor.MiddleCenter);
         title.raycastTarget = false;
         title.GetComponent<RectTransform>()!.Pin(new Vector2(0.5f, 0f), new Vector2(0, 16));
         ui.levelText = title;
