@@ -6,7 +6,7 @@ namespace SnapLoop.Game.Cars;
 
 /// <summary>
 /// The run-up of a jump piece: a car on it, heading along it, is held to the speed that flies it
-/// from the kicker's lip to the middle of the landing. Faster, a toy car clears the landing and
+/// from the kicker's lip well down the landing. Faster, a toy car clears the landing and
 /// comes down off the road beyond it; slower, it drops into the gap. It is read by the car's
 /// driver (<see cref="CarAIControl"/>); it has no collider of its own, so it takes no part in
 /// the board's presses or in the pieces' overlap checks.
@@ -45,47 +45,18 @@ public sealed class JumpSpeed : Component
         return local.Z >= -RunUpBefore && local.Z <= lip && MathF.Abs(local.X) <= HalfWidth;
     }
 
-    /// <summary>The take-off speed for a jump kind: the ballistic flight from its lip, along the kicker, to the middle of its landing.</summary>
+    /// <summary>The take-off speed for a jump kind: the ballistic flight from its lip, along the kicker, to <see cref="LandingShare"/> of the way down its landing.</summary>
     public static float TakeOffSpeed(PieceKind kind, float gravity = 9.81f)
     {
         ArgumentNullException.ThrowIfNull(kind);
         var line = kind.Line;
-        var end = kind.Exit.Z;
-        var lip = FrameAtZ(line, (end - kind.GapLength) / 2f);
-        var touchdown = (end + kind.GapLength) / 2f;
-        var landing = FrameAtZ(line, touchdown + ((end - touchdown) * LandingShare));
+        var lip = line.FrameAt(line.DistanceAtZ(kind.LipZ));
+        var landing = line.FrameAt(line.DistanceAtZ(kind.LandingZ + ((kind.Exit.Z - kind.LandingZ) * LandingShare)));
         var dz = landing.Position.Z - lip.Position.Z;
         var dy = landing.Position.Y - lip.Position.Y;
         var forward = Vector3.Normalize(new Vector3(0f, lip.Forward.Y, lip.Forward.Z));
         var cos2 = forward.Z * forward.Z;
         var rise = (dz * forward.Y / forward.Z) - dy;
         return rise <= 1e-4f || cos2 <= 1e-4f ? 0f : MathF.Sqrt(gravity * dz * dz / (2f * cos2 * rise));
-    }
-
-    /// <summary>The lip's distance from the piece's entry along the road.</summary>
-    public static float LipZ(PieceKind kind)
-    {
-        ArgumentNullException.ThrowIfNull(kind);
-        return (kind.Exit.Z - kind.GapLength) / 2f;
-    }
-
-    // A jump runs straight along +Z: the point whose Z is the one asked, found by halving.
-    private static CentreLineFrame FrameAtZ(CentreLine line, float z)
-    {
-        float lo = 0f, hi = line.Length;
-        for (var i = 0; i < 40; i++)
-        {
-            var mid = (lo + hi) / 2f;
-            if (line.FrameAt(mid).Position.Z < z)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-
-        return line.FrameAt((lo + hi) / 2f);
     }
 }

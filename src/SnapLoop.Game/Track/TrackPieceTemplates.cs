@@ -189,7 +189,7 @@ public static class TrackPieceTemplates
         {
             var jump = root.AddComponent<Cars.JumpSpeed>();
             jump.speed = Cars.JumpSpeed.TakeOffSpeed(kind);
-            jump.lip = Cars.JumpSpeed.LipZ(kind);
+            jump.lip = kind.LipZ;
         }
     }
 

@@ -46,9 +46,8 @@ public static class PieceMeshes
         if ((features & PieceFeature.Gap) != 0)
         {
             // Kicker and landing with open air between, over the gap's length in the middle.
-            var exitZ = kind.Exit.Z;
-            var lip = path.DistanceAtZ((exitZ - kind.GapLength) / 2f);
-            var landing = path.DistanceAtZ((exitZ + kind.GapLength) / 2f);
+            var lip = path.Line.DistanceAtZ(kind.LipZ);
+            var landing = path.Line.DistanceAtZ(kind.LandingZ);
             RoadSweep.Deck(m, path, 0, lip);
             RoadSweep.Deck(m, path, landing, length);
             RoadSweep.CentreDashes(m, path, 0, lip - 0.6f);

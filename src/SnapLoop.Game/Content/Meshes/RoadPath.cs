@@ -85,26 +85,6 @@ internal sealed class RoadPath
         return new RoadFrame(f.Position, flat, Vector3.Cross(Vector3.UnitY, flat), Vector3.UnitY);
     }
 
-    /// <summary>The distance at which the line first reaches forward coordinate <paramref name="z"/> (the line must move forward steadily).</summary>
-    public float DistanceAtZ(float z)
-    {
-        float lo = 0f, hi = Length;
-        for (var i = 0; i < 40; i++)
-        {
-            var mid = (lo + hi) / 2f;
-            if (Line.FrameAt(mid).Position.Z < z)
-            {
-                lo = mid;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-
-        return (lo + hi) / 2f;
-    }
-
     /// <summary>Splits [from, to] into segments of about <see cref="Step"/>, ends exact.</summary>
     public float[] Stations(float from, float to, float step = 0f)
     {

@@ -71,6 +71,26 @@ public sealed class CentreLine
         return new CentreLineFrame(p, f, up);
     }
 
+    /// <summary>The distance at which the line first reaches forward coordinate <paramref name="z"/> (the line must move forward steadily).</summary>
+    public float DistanceAtZ(float z)
+    {
+        float lo = 0f, hi = Length;
+        for (var i = 0; i < 40; i++)
+        {
+            var mid = (lo + hi) / 2f;
+            if (FrameAt(mid).Position.Z < z)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return (lo + hi) / 2f;
+    }
+
     /// <summary>The heading of the end, in degrees about the vertical axis (0 = +Z, 90 = +X).</summary>
     public float EndYaw => Yaw(EndFrame.Forward);
 
