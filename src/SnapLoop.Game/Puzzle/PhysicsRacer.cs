@@ -178,7 +178,6 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
                 body.isKinematic = false;
             }
 
-            car.ParticleEffect?.SetActive(false);
             return;
         }
 
@@ -223,7 +222,6 @@ public sealed class PhysicsRacer : Component, IPuzzleRacer
         offRoad = 0f;
         airborne = 0f;
         TimesPutBack++;
-        car.ParticleEffect?.SetActive(false);
         car.ResetCar(car.SceneObject);
         LeftRoad?.Invoke();
     }
