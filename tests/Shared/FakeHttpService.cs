@@ -19,6 +19,7 @@ internal sealed class FakeHttpService : IDisposable
     private readonly List<Request> requests = new();
     private readonly Lock gate = new();
     private bool listening = true;
+    private int connectionCount;
 
     public FakeHttpService(Func<Request, Reply> handler)
     {
@@ -40,6 +41,9 @@ internal sealed class FakeHttpService : IDisposable
             }
         }
     }
+
+    /// <summary>Connections accepted, whether or not a whole request came over them.</summary>
+    public int ConnectionCount => Volatile.Read(ref connectionCount);
 
     public IReadOnlyList<Request> Requests
     {
@@ -92,6 +96,7 @@ internal sealed class FakeHttpService : IDisposable
                 return;
             }
 
+            Interlocked.Increment(ref connectionCount);
             lock (gate)
             {
                 if (!listening)
