@@ -28,8 +28,7 @@ public sealed class AnalyticsSender
         ArgumentNullException.ThrowIfNull(analyticsBase);
         this.world = world;
         recorder = AnalyticsRecorder.Of(world);
-        var text = analyticsBase.AbsoluteUri;
-        Url = (text.EndsWith('/') ? text : text + "/") + BatchesPath;
+        Url = GameServices.Address(analyticsBase, "/" + BatchesPath);
         batchReady = TakeBatch;
     }
 
@@ -74,7 +73,7 @@ public sealed class AnalyticsSender
         var mayHaveUnsent = true;
         while (true)
         {
-            if (!IsReachable())
+            if (!GameServices.Of(world).IsReachable)
             {
                 yield return Wait.RealSeconds(FirstRetrySeconds);
                 continue;
@@ -130,8 +129,6 @@ public sealed class AnalyticsSender
             }
         }
     }
-
-    private bool IsReachable() => !world.Web.ForceOffline && GameServices.Of(world).Reachability.IsReachable;
 
     private bool TakeBatch()
     {
