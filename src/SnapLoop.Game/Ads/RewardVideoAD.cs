@@ -82,8 +82,7 @@ public sealed class RewardVideoAD : GameSystem
         }
 
         var prefs = World.Prefs;
-        var coins = (long)prefs.GetInt(PlayerPrefNames.OwnedCoins) + FreeCoins;
-        prefs.SetInt(PlayerPrefNames.OwnedCoins, (int)Math.Min(coins, int.MaxValue));
+        prefs.SetInt(PlayerPrefNames.OwnedCoins, GameManager.SaturatingAdd(prefs.GetInt(PlayerPrefNames.OwnedCoins), FreeCoins));
     }
 
     /// <summary>A video towards the featured car.</summary>
