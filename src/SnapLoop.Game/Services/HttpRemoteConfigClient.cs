@@ -140,7 +140,7 @@ public sealed class HttpRemoteConfigClient : IRemoteConfigClient
             return Fallback;
         }
 
-        if (!TryParse(request.Text, out var version, out var fresh))
+        if (!TryParse(request.Text, out var version, out var fresh, out _))
         {
             DebugLogger.LogWarning("Remote configuration not fetched: the answer is not a settings document");
             return Fallback;
@@ -170,9 +170,10 @@ public sealed class HttpRemoteConfigClient : IRemoteConfigClient
     }
 
     /// <summary>Reads {"version": text, "values": {key: value}}; anything else is no answer.</summary>
-    private static bool TryParse(string text, out string version, out Dictionary<string, JsonElement> parsed)
+    private static bool TryParse(string text, out string version, out Dictionary<string, JsonElement> parsed, out string? keptTag)
     {
         version = string.Empty;
+        keptTag = null;
         parsed = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         try
         {
@@ -186,6 +187,7 @@ public sealed class HttpRemoteConfigClient : IRemoteConfigClient
             }
 
             version = v.GetString() ?? string.Empty;
+            keptTag = root.TryGetProperty("etag", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
             foreach (var member in map.EnumerateObject())
             {
                 parsed[member.Name] = member.Value.Clone();
@@ -217,7 +219,7 @@ public sealed class HttpRemoteConfigClient : IRemoteConfigClient
             return;
         }
 
-        if (!TryParse(text, out var version, out var cached))
+        if (!TryParse(text, out var version, out var cached, out var keptTag))
         {
             DebugLogger.LogWarning("Remote configuration cache not read: it is not a settings document");
             return;
@@ -225,15 +227,7 @@ public sealed class HttpRemoteConfigClient : IRemoteConfigClient
 
         values = cached;
         Version = version;
-        try
-        {
-            using var document = JsonDocument.Parse(text, DocumentOptions);
-            etag = document.RootElement.TryGetProperty("etag", out var e) && e.ValueKind == JsonValueKind.String ? e.GetString() : version;
-        }
-        catch (JsonException)
-        {
-            etag = version;
-        }
+        etag = keptTag ?? version;
     }
 
     /// <summary>Keeps the answer with its entity tag; writes queue up in order on a pool thread.</summary>
