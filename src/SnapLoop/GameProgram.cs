@@ -283,10 +283,9 @@ public static class GameProgram
         }
 
         var scenario = settings.Scenario is { Length: > 0 } ? settings.Scenario : null;
-        var scenarioScene = scenario == NewcomerScenario.ScenarioName ? MenuScenes.LoadingSceneName : scenario == ARRaceScenario.ScenarioName ? MenuScenes.MenuSceneName : PlayableBoard.SceneName;
-        if (scenario is not null && scenario != PuzzleScenario.ScenarioName && settings.StartScene != scenarioScene)
+        if (scenario is not null && scenario != PuzzleScenario.ScenarioName && settings.StartScene != settings.ScenarioScene)
         {
-            return Refuse($"The {scenario} scenario plays on the {scenarioScene} scene; '{settings.StartScene}' was asked for.");
+            return Refuse($"The {scenario} scenario plays on the {settings.ScenarioScene} scene; '{settings.StartScene}' was asked for.");
         }
 
         if (Array.IndexOf(Game.SnapLoopGame.SceneNames, settings.StartScene) < 0)

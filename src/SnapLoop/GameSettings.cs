@@ -18,11 +18,14 @@ public sealed record GameSettings
     public string? Scene { get; init; }
 
     /// <summary>The scene the game starts in: the one asked for, else a scenario's (the board; the loading screen for the newcomer's whole game; the menu for AR mode), else the loading screen.</summary>
-    public string StartScene => Scene ?? (string.IsNullOrEmpty(Scenario) || Scenario == Game.Scenarios.NewcomerScenario.ScenarioName ? LoadingScene : Scenario == Game.Scenarios.ARRaceScenario.ScenarioName ? MenuScene : BoardScene);
+    public string StartScene => Scene ?? ScenarioScene;
 
-    public const string LoadingScene = "Loading";
-    public const string BoardScene = "Board";
-    public const string MenuScene = "Menu";
+    /// <summary>The scene the scenario (or, without one, the game) starts in when none is asked for.</summary>
+    public string ScenarioScene => string.IsNullOrEmpty(Scenario) || Scenario == Game.Scenarios.NewcomerScenario.ScenarioName ? LoadingScene : Scenario == Game.Scenarios.ARRaceScenario.ScenarioName ? MenuScene : BoardScene;
+
+    public const string LoadingScene = Game.Frontend.MainMenu.MenuScenes.LoadingSceneName;
+    public const string BoardScene = Game.Board.PlayableBoard.SceneName;
+    public const string MenuScene = Game.Frontend.MainMenu.MenuScenes.MenuSceneName;
 
     /// <summary>How long the loading screen stands before the menu opens, in whole seconds.</summary>
     public int LoadingSeconds { get; init; } = DefaultLoadingSeconds;
