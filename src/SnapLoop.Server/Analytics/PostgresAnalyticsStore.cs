@@ -104,12 +104,9 @@ public sealed class PostgresAnalyticsStore : IAnalyticsStore
 
         // One snapshot for all four counts, so they agree with each other.
         await using var tx = await connection.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct).ConfigureAwait(false);
-        var events = await ScalarAsync(connection, tx, "SELECT COUNT(*) FROM analytics_events", ct).ConfigureAwait(false);
-        var batches = await ScalarAsync(connection, tx, "SELECT COUNT(*) FROM analytics_batches", ct).ConfigureAwait(false);
-        var bySink = await GroupAsync(connection, tx, "SELECT sink, COUNT(*) FROM analytics_events GROUP BY sink ORDER BY sink", ct).ConfigureAwait(false);
-        var byName = await GroupAsync(connection, tx, "SELECT name, COUNT(*) FROM analytics_events GROUP BY name ORDER BY name", ct).ConfigureAwait(false);
+        var summary = await StoreSummary.ReadAsync(connection, tx, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
-        return new AnalyticsSummary(events, batches, bySink, byName);
+        return summary;
     }
 
     public async Task<bool> IsReadyAsync(CancellationToken ct)
@@ -161,24 +158,5 @@ public sealed class PostgresAnalyticsStore : IAnalyticsStore
         }
 
         return await source.OpenConnectionAsync(ct).ConfigureAwait(false);
-    }
-
-    private static async Task<long> ScalarAsync(NpgsqlConnection connection, NpgsqlTransaction tx, string sql, CancellationToken ct)
-    {
-        await using var command = new NpgsqlCommand(sql, connection, tx);
-        return (long)(await command.ExecuteScalarAsync(ct).ConfigureAwait(false))!;
-    }
-
-    private static async Task<Dictionary<string, long>> GroupAsync(NpgsqlConnection connection, NpgsqlTransaction tx, string sql, CancellationToken ct)
-    {
-        await using var command = new NpgsqlCommand(sql, connection, tx);
-        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
-        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        while (await reader.ReadAsync(ct).ConfigureAwait(false))
-        {
-            counts[reader.GetString(0)] = reader.GetInt64(1);
-        }
-
-        return counts;
     }
 }

@@ -114,12 +114,9 @@ public sealed class SqliteAnalyticsStore : IAnalyticsStore
     {
         await using var connection = await OpenAsync(ct).ConfigureAwait(false);
         await using var tx = connection.BeginTransaction(deferred: true);
-        var events = await ScalarAsync(connection, tx, "SELECT COUNT(*) FROM analytics_events", ct).ConfigureAwait(false);
-        var batches = await ScalarAsync(connection, tx, "SELECT COUNT(*) FROM analytics_batches", ct).ConfigureAwait(false);
-        var bySink = await GroupAsync(connection, tx, "SELECT sink, COUNT(*) FROM analytics_events GROUP BY sink ORDER BY sink", ct).ConfigureAwait(false);
-        var byName = await GroupAsync(connection, tx, "SELECT name, COUNT(*) FROM analytics_events GROUP BY name ORDER BY name", ct).ConfigureAwait(false);
+        var summary = await StoreSummary.ReadAsync(connection, tx, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
-        return new AnalyticsSummary(events, batches, bySink, byName);
+        return summary;
     }
 
     public async Task<bool> IsReadyAsync(CancellationToken ct)
@@ -186,28 +183,5 @@ public sealed class SqliteAnalyticsStore : IAnalyticsStore
             await connection.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-    }
-
-    private static async Task<long> ScalarAsync(SqliteConnection connection, SqliteTransaction tx, string sql, CancellationToken ct)
-    {
-        await using var command = connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        return Convert.ToInt64(await command.ExecuteScalarAsync(ct).ConfigureAwait(false), CultureInfo.InvariantCulture);
-    }
-
-    private static async Task<Dictionary<string, long>> GroupAsync(SqliteConnection connection, SqliteTransaction tx, string sql, CancellationToken ct)
-    {
-        await using var command = connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
-        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
-        while (await reader.ReadAsync(ct).ConfigureAwait(false))
-        {
-            counts[reader.GetString(0)] = reader.GetInt64(1);
-        }
-
-        return counts;
     }
 }
