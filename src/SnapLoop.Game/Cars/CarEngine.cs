@@ -248,19 +248,19 @@ public sealed class CarEngine : GameSystem
         }
         else
         {
+            var press = TrackPress.For(World);
             if (!GameManager.IsDialogue)
             {
                 for (var i = 0; i < input.TouchCount; i++)
                 {
-                    var touch = input.GetTouch(i);
-                    if (touch.Phase == TouchPhase.Ended && HitsTrack(touch.Position))
+                    if (input.GetTouch(i).Phase == TouchPhase.Ended && press.EndedOnTrack())
                     {
                         currentAcc += Acceleration;
                     }
                 }
             }
 
-            if (input.GetMouseButton(0) && HitsTrack(input.MousePosition))
+            if (input.GetMouseButton(0) && press.HeldOnTrack())
             {
                 currentAcc += Acceleration;
             }
@@ -313,14 +313,5 @@ public sealed class CarEngine : GameSystem
     {
         yield return Wait.Seconds(0.3f);
         startRacing = true;
-    }
-
-    private bool HitsTrack(System.Numerics.Vector2 screen)
-    {
-        var camera = World.Graphics.MainCamera;
-        // "On the track" as the board cars read it: an object tagged as track or inside a laid piece.
-        return camera.IsAlive()
-            && World.Physics.Raycast(camera.ScreenPointToRay(screen), out var hit)
-            && TrackPress.IsTrack(hit.Collider);
     }
 }
