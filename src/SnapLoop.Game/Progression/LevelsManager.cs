@@ -17,7 +17,6 @@ public sealed class LevelsManager : GameSystem
 {
     public const string CurrentLevelKey = "Current Level";
     public const string UnlockedLevelKey = "Unlocked Level";
-    public const string PlayerTag = "Player";
 
     /// <summary>Seconds between clearing a level and handing out the next palette.</summary>
     public const float SpawnListDelay = 0.01f;
@@ -254,7 +253,7 @@ public sealed class LevelsManager : GameSystem
     private void ResetCar()
     {
         racer?.ResetCar();
-        car = racer?.Car ?? World.FindWithTag(PlayerTag);
+        car = racer?.Car ?? World.FindWithTag(Cars.CarTemplates.PlayerTag);
         if (car.IsAlive())
         {
             car.SetActive(false);
