@@ -33,10 +33,12 @@ public sealed class CarAIControl : AIDriver
 
         // On a jump's run-up the take-off speed is held closely: too fast overshoots the landing.
         SpeedLimit = 0f;
+        var position = Transform.Position;
+        var heading = Transform.Forward;
         for (var i = 0; i < jumps.Length; i++)
         {
             var jump = jumps[i];
-            if (jump.IsAlive() && jump.Holds(Transform.Position, Transform.Forward))
+            if (jump.IsAlive() && jump.Holds(position, heading))
             {
                 SpeedLimit = jump.speed;
                 break;
