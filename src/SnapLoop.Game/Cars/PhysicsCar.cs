@@ -142,7 +142,13 @@ public static class PhysicsCar
     private static void Confetti(SceneObject parent)
     {
         var cube = MeshBuilder.Cube(0.12f);
-        Color[] colors = [Color.FromHex("#FF4D6D"), Color.FromHex("#FFD23F"), Color.FromHex("#3BCEAC"), Color.FromHex("#5E60CE")];
+        Material[] colors =
+        [
+            new(Color.FromHex("#FF4D6D")) { Name = "Confetti", Unlit = true },
+            new(Color.FromHex("#FFD23F")) { Name = "Confetti", Unlit = true },
+            new(Color.FromHex("#3BCEAC")) { Name = "Confetti", Unlit = true },
+            new(Color.FromHex("#5E60CE")) { Name = "Confetti", Unlit = true },
+        ];
         for (var i = 0; i < 12; i++)
         {
             var piece = parent.World.CreateObject("Confetti", parent.Transform);
@@ -150,7 +156,7 @@ public static class PhysicsCar
             piece.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.7f, 1.0f + (0.25f * (i % 3)), MathF.Sin(a) * 0.7f);
             var r = piece.AddComponent<MeshRenderer>();
             r.Mesh = cube;
-            r.Material = new Material(colors[i % colors.Length]) { Name = "Confetti", Unlit = true };
+            r.Material = colors[i % colors.Length];
         }
     }
 }
