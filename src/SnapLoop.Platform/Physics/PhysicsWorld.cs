@@ -60,10 +60,10 @@ public sealed class PhysicsWorld
     // Non-trigger colliders, the only ones wheels and solid bodies meet; and the wheels themselves.
     private readonly List<Collider> solids = new(64);
     private readonly List<WheelCollider> wheels = new(32);
-    private readonly List<Rigidbody> solidScratch = new(16);
     private Vector3[] contactPoint = new Vector3[16];
     private Vector3[] contactNormal = new Vector3[16];
     private float[] contactImpulse = new float[16];
+    private float[] contactInverseMass = new float[16];
     private Collider?[] slots = new Collider?[256];
     private int slotHighWater;
     private int[] freeSlots = new int[64];
@@ -725,18 +725,14 @@ public sealed class PhysicsWorld
     /// </summary>
     private void ResolveContacts()
     {
-        solidScratch.Clear();
         for (var i = 0; i < dynamicBodies.Count; i++)
         {
-            if (dynamicBodies[i].detectCollisions)
+            var rb = dynamicBodies[i];
+            if (!rb.detectCollisions)
             {
-                solidScratch.Add(dynamicBodies[i]);
+                continue;
             }
-        }
 
-        for (var b = 0; b < solidScratch.Count; b++)
-        {
-            var rb = solidScratch[b];
             if (!rb.contactPointsBuilt)
             {
                 BuildContactPoints(rb);
@@ -778,6 +774,7 @@ public sealed class PhysicsWorld
                 Array.Resize(ref contactPoint, contactPoint.Length * 2);
                 Array.Resize(ref contactNormal, contactNormal.Length * 2);
                 Array.Resize(ref contactImpulse, contactImpulse.Length * 2);
+                Array.Resize(ref contactInverseMass, contactInverseMass.Length * 2);
             }
 
             contactPoint[count] = hit.Point;
@@ -802,8 +799,15 @@ public sealed class PhysicsWorld
         // instead of bouncing and spinning it. Friction goes last, within each contact's share.
         const float Friction = 0.15f;
         const int Rounds = 6;
+        // Each contact point becomes its arm from the centre: it and the effective inverse mass
+        // along its normal stay the same over the rounds, which change only velocities.
+        var at = t.Position;
         for (var k = 0; k < count; k++)
         {
+            var n = contactNormal[k];
+            var r = contactPoint[k] - at;
+            contactPoint[k] = r;
+            contactInverseMass[k] = (1f / rb.SafeMass) + Vector3.Dot(n, Vector3.Cross(rb.InverseInertiaTimes(Vector3.Cross(r, n)), r));
             contactImpulse[k] = 0f;
         }
 
@@ -812,11 +816,9 @@ public sealed class PhysicsWorld
             for (var k = 0; k < count; k++)
             {
                 var n = contactNormal[k];
-                var r = contactPoint[k] - t.Position;
+                var r = contactPoint[k];
                 var vn = Vector3.Dot(rb.velocity + Vector3.Cross(rb.angularVelocity, r), n);
-                var rn = Vector3.Cross(r, n);
-                var inverseMass = (1f / rb.SafeMass) + Vector3.Dot(n, Vector3.Cross(rb.InverseInertiaTimes(rn), r));
-                var total = MathF.Max(contactImpulse[k] - (vn / inverseMass), 0f);
+                var total = MathF.Max(contactImpulse[k] - (vn / contactInverseMass[k]), 0f);
                 var j = total - contactImpulse[k];
                 contactImpulse[k] = total;
                 ApplyImpulse(rb, r, n * j);
@@ -826,7 +828,7 @@ public sealed class PhysicsWorld
         for (var k = 0; k < count; k++)
         {
             var n = contactNormal[k];
-            var r = contactPoint[k] - t.Position;
+            var r = contactPoint[k];
             var vp = rb.velocity + Vector3.Cross(rb.angularVelocity, r);
             var tangent = vp - (n * Vector3.Dot(vp, n));
             var slide = tangent.Length();
