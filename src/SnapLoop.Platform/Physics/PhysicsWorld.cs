@@ -271,10 +271,7 @@ public sealed class PhysicsWorld
             return;
         }
 
-        var last = wheels[^1];
-        wheels[i] = last;
-        last.wheelIndex = i;
-        wheels.RemoveAt(wheels.Count - 1);
+        SwapOut(wheels, i).wheelIndex = i;
         w.wheelIndex = -1;
     }
 
@@ -294,10 +291,7 @@ public sealed class PhysicsWorld
         }
 
         var i = c.solidIndex;
-        var last = solids[^1];
-        solids[i] = last;
-        last.solidIndex = i;
-        solids.RemoveAt(solids.Count - 1);
+        SwapOut(solids, i).solidIndex = i;
         c.solidIndex = -1;
     }
 
@@ -400,10 +394,7 @@ public sealed class PhysicsWorld
             return;
         }
 
-        var last = bodies[^1];
-        bodies[i] = last;
-        last.bodyIndex = i;
-        bodies.RemoveAt(bodies.Count - 1);
+        SwapOut(bodies, i).bodyIndex = i;
         rb.bodyIndex = -1;
         rb.pendingAcceleration = Vector3.Zero;
         rb.pendingTorque = Vector3.Zero;
@@ -428,10 +419,7 @@ public sealed class PhysicsWorld
         }
 
         var i = rb.dynamicIndex;
-        var last = dynamicBodies[^1];
-        dynamicBodies[i] = last;
-        last.dynamicIndex = i;
-        dynamicBodies.RemoveAt(dynamicBodies.Count - 1);
+        SwapOut(dynamicBodies, i).dynamicIndex = i;
         rb.dynamicIndex = -1;
     }
 
@@ -545,10 +533,7 @@ public sealed class PhysicsWorld
         }
 
         var i = c.listenerIndex;
-        var last = listeners[^1];
-        listeners[i] = last;
-        last.listenerIndex = i;
-        listeners.RemoveAt(listeners.Count - 1);
+        SwapOut(listeners, i).listenerIndex = i;
         c.listenerIndex = -1;
     }
 
@@ -1586,11 +1571,17 @@ public sealed class PhysicsWorld
     private void RemoveOversize(Collider c)
     {
         var i = c.oversizeIndex;
-        var last = oversize[^1];
-        oversize[i] = last;
-        last.oversizeIndex = i;
-        oversize.RemoveAt(oversize.Count - 1);
+        SwapOut(oversize, i).oversizeIndex = i;
         c.oversizeIndex = -1;
+    }
+
+    /// <summary>Takes item <paramref name="i"/> out by moving the last item into its place; returns the moved item, for the caller to give it index <paramref name="i"/>.</summary>
+    private static T SwapOut<T>(List<T> list, int i)
+    {
+        var last = list[^1];
+        list[i] = last;
+        list.RemoveAt(list.Count - 1);
+        return last;
     }
 
     private static long Key(int s1, int s2) =>
