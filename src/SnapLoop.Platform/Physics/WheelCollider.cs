@@ -109,16 +109,17 @@ public sealed class WheelCollider : Component
         var lateral = Math.Clamp(-vSide * share * 0.5f / dt, -sideLimit, sideLimit);
 
         // Along: drive, brake (never past a stop), and a little rolling resistance.
-        var along = motorTorque / MathF.Max(radius, 1e-3f);
+        var r = MathF.Max(radius, 1e-3f);
+        var along = motorTorque / r;
         if (brakeTorque > 0f)
         {
             var stop = MathF.Abs(vForward) * share / dt;
-            along -= MathF.Sign(vForward) * MathF.Min(brakeTorque / MathF.Max(radius, 1e-3f), stop);
+            along -= MathF.Sign(vForward) * MathF.Min(brakeTorque / r, stop);
         }
 
         along -= vForward * share * 0.05f;
         var forwardSlip = load > 1e-6f ? along / load : 0f;
-        var forwardLimit = forwardFriction.Evaluate(forwardFriction.extremumSlip) * load;
+        var forwardLimit = forwardFriction.extremumValue * forwardFriction.stiffness * load;
         along = Math.Clamp(along, -forwardLimit, forwardLimit);
 
         // One friction circle for both directions.
@@ -133,8 +134,8 @@ public sealed class WheelCollider : Component
 
         rb.AddForceAtPosition(up * load, mount);
         rb.AddForceAtPosition((forward * along) + (side * lateral), mount);
-        rpm = vForward / (2f * MathF.PI * MathF.Max(radius, 1e-3f)) * 60f;
-        rotation += vForward / MathF.Max(radius, 1e-3f) * dt;
+        rpm = vForward / (2f * MathF.PI * r) * 60f;
+        rotation += vForward / r * dt;
         hit = new WheelHit(ground.Collider, ground.Point, n, load, forwardSlip, sideSlip);
     }
 
