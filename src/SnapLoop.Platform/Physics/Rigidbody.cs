@@ -111,17 +111,11 @@ public sealed class Rigidbody : Component
             case ForceMode.Impulse:
                 angularVelocity += InverseInertiaTimes(torque);
                 break;
-            default:
-                // Mass-free modes: the torque is the angular acceleration (or change) itself.
-                if (mode == ForceMode.Acceleration)
-                {
-                    pendingTorque += InertiaTimes(torque);
-                }
-                else
-                {
-                    angularVelocity += torque;
-                }
-
+            case ForceMode.Acceleration:
+                pendingTorque += InertiaTimes(torque);
+                break;
+            case ForceMode.VelocityChange:
+                angularVelocity += torque;
                 break;
         }
     }
