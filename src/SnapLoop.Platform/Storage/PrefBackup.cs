@@ -87,19 +87,11 @@ public static class PrefBackup
 
     private static void DeleteSideFiles(string path)
     {
-        File.Delete(path + "-wal");
-        File.Delete(path + "-shm");
-        File.Delete(path + "-journal");
+        foreach (var suffix in PrefDatabase.SideFiles)
+        {
+            File.Delete(path + suffix);
+        }
     }
 
-    private static SqliteConnection Connect(string path, SqliteOpenMode mode) =>
-        new(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = mode,
-
-            // A pooled connection would keep the file open after Dispose, and the rename would race it.
-            Pooling = false,
-            DefaultTimeout = 5,
-        }.ToString());
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode) => PrefDatabase.Connect(path, mode, timeoutSeconds: 5);
 }

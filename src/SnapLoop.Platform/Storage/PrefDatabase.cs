@@ -288,7 +288,7 @@ internal sealed class PrefDatabase : IDisposable
         }
     }
 
-    private static SqliteConnection Connect(string dataSource, SqliteOpenMode mode)
+    internal static SqliteConnection Connect(string dataSource, SqliteOpenMode mode, int timeoutSeconds = OpenTimeoutSeconds)
     {
         var settings = new SqliteConnectionStringBuilder
         {
@@ -297,7 +297,7 @@ internal sealed class PrefDatabase : IDisposable
 
             // A pooled connection would keep the file open after Dispose.
             Pooling = false,
-            DefaultTimeout = OpenTimeoutSeconds,
+            DefaultTimeout = timeoutSeconds,
         };
         return new SqliteConnection(settings.ToString());
     }
@@ -508,7 +508,7 @@ internal sealed class PrefDatabase : IDisposable
         }
     }
 
-    private static readonly string[] SideFiles = ["-wal", "-shm", "-journal"];
+    internal static readonly string[] SideFiles = ["-wal", "-shm", "-journal"];
 
     // Boxed once: parameter values are objects, and the writer should not feed the collector per row.
     private static readonly object[] TypeNumbers = [0, (int)PrefType.Int, (int)PrefType.Float, (int)PrefType.String];
