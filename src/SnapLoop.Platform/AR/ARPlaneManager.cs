@@ -73,10 +73,15 @@ public sealed class ARPlaneManager : Component
     public bool Raycast(Ray ray, out ARRaycastHit hit)
     {
         hit = default;
+        if (ray.Direction.Y > -1e-4f)
+        {
+            return false;
+        }
+
         var best = float.PositiveInfinity;
         foreach (var p in planes)
         {
-            if (!p.IsAlive() || !p.SceneObject.ActiveInHierarchy || ray.Direction.Y > -1e-4f)
+            if (!p.IsAlive() || !p.SceneObject.ActiveInHierarchy)
             {
                 continue;
             }
@@ -138,9 +143,8 @@ public sealed class ARPlaneManager : Component
 
     private bool InGoodView(RoomSurface surface)
     {
-        var origin = Origin!.Transform;
         var camera = Camera!;
-        var centre = origin.TransformPoint(surface.Center);
+        var centre = Origin!.RoomToWorld(surface.Center);
         var eye = camera.Transform.Position;
         var scale = Origin.Scale;
         if (eye.Y < centre.Y + (0.1f * scale) || Vector3.Distance(eye, centre) > Range * scale)
