@@ -86,47 +86,16 @@ public sealed class BuildLoopScenario : Component
             scroll.GoToPage(Math.Max(0, page), instant: true);
             yield return Wait.For(StartRoutine(Frames(2)));
 
-            var end = OpenEnd(gm);
-            if (end is null)
+            var failure = new string?[1];
+            var lay = LayPiece(input, gm, icon, kind, failure);
+            while (lay.MoveNext())
             {
-                Fail("the chain has no open end");
-                yield break;
+                yield return lay.Current;
             }
 
-            var from = icon.GetComponent<RectTransform>()!.ScreenRect.Center;
-            var to = ScreenPoint(gm, end.AimPoint);
-            input.Drag(from, to, DragSteps, release: false);
-            yield return Wait.Until(() => input.IsIdle);
-            var held = icon.trackPiece.IsAlive() ? icon.trackPiece.GetComponent<TrackPiece>() : null;
-            if (held is null)
+            if (failure[0] is { } why)
             {
-                Fail($"dragging the {kind} icon gave no piece");
-                yield break;
-            }
-
-            var waited = 0;
-            while (!held.snapPoint.IsAlive() && waited++ < 30)
-            {
-                yield return Wait.NextFrame;
-            }
-
-            if (!held.snapPoint.IsAlive())
-            {
-                Fail($"{kind} never connected to the open end");
-                yield break;
-            }
-
-            input.Release(to);
-            yield return Wait.Until(() => input.IsIdle);
-            waited = 0;
-            while (!held.IsSnapped() && waited++ < 10)
-            {
-                yield return Wait.NextFrame;
-            }
-
-            if (!held.IsSnapped())
-            {
-                Fail($"{kind} never snapped");
+                Fail(why);
                 yield break;
             }
         }
@@ -166,7 +135,60 @@ public sealed class BuildLoopScenario : Component
         Done = true;
     }
 
-    private static IEnumerator<Wait> Frames(int n)
+    /// <summary>
+    /// Drags <paramref name="icon"/> from the palette onto the chain's open end, waits for it to
+    /// connect, lets go and waits for it to snap; <paramref name="failure"/>[0] says what went
+    /// wrong, or stays null. Run it inline (<c>while (e.MoveNext()) yield return e.Current;</c>) so
+    /// its frames are the caller's own.
+    /// </summary>
+    internal static IEnumerator<Wait> LayPiece(ScriptedInputSource input, GameManager gm, TrackPieceHolder icon, string kind, string?[] failure)
+    {
+        var end = OpenEnd(gm);
+        if (end is null)
+        {
+            failure[0] = "the chain has no open end";
+            yield break;
+        }
+
+        var from = icon.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var to = ScreenPoint(gm, end.AimPoint);
+        input.Drag(from, to, DragSteps, release: false);
+        yield return Wait.Until(() => input.IsIdle);
+        var held = icon.trackPiece.IsAlive() ? icon.trackPiece.GetComponent<TrackPiece>() : null;
+        if (held is null)
+        {
+            failure[0] = $"dragging the {kind} icon gave no piece";
+            yield break;
+        }
+
+        var waited = 0;
+        while (!held.snapPoint.IsAlive() && waited++ < 30)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (!held.snapPoint.IsAlive())
+        {
+            failure[0] = $"{kind} never connected to the open end";
+            input.Release(to);
+            yield break;
+        }
+
+        input.Release(to);
+        yield return Wait.Until(() => input.IsIdle);
+        waited = 0;
+        while (!held.IsSnapped() && waited++ < 10)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (!held.IsSnapped())
+        {
+            failure[0] = $"{kind} never snapped";
+        }
+    }
+
+    internal static IEnumerator<Wait> Frames(int n)
     {
         for (var i = 0; i < n; i++)
         {

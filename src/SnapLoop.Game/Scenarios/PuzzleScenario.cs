@@ -23,7 +23,6 @@ public sealed class PuzzleScenario : Component
 {
     public const string ScenarioName = "puzzle";
 
-    private const int DragSteps = 14;
     private const int MaxWaitFrames = 4000;
 
     public ScriptedInputSource? input;
@@ -74,7 +73,7 @@ public sealed class PuzzleScenario : Component
             yield break;
         }
 
-        yield return Wait.For(StartRoutine(Frames(3)));
+        yield return Wait.For(StartRoutine(BuildLoopScenario.Frames(3)));
         energyBefore = World.FindObjectOfType<EnergyManager>()?.totalEnergy ?? -1;
         var first = gaze.panels[0];
         var at = first.GetComponent<RectTransform>()!.ScreenRect.Center;
@@ -182,49 +181,15 @@ public sealed class PuzzleScenario : Component
                 yield break;
             }
 
-            var end = OpenEnd(gm);
-            if (end is null)
+            var lay = BuildLoopScenario.LayPiece(input, gm, icon, kind, outcome);
+            while (lay.MoveNext())
             {
-                outcome[0] = $"{name}: the chain has no open end";
-                yield break;
+                yield return lay.Current;
             }
 
-            var from = icon.GetComponent<RectTransform>()!.ScreenRect.Center;
-            var s = gm.mainCamera!.WorldToScreenPoint(end.AimPoint);
-            var to = new Vector2(s.X, s.Y);
-            input.Drag(from, to, DragSteps, release: false);
-            yield return Wait.Until(() => input.IsIdle);
-            var held = icon.trackPiece.IsAlive() ? icon.trackPiece.GetComponent<TrackPiece>() : null;
-            if (held is null)
+            if (outcome[0] is { } failed)
             {
-                outcome[0] = $"{name}: dragging the {kind} icon gave no piece";
-                yield break;
-            }
-
-            waited = 0;
-            while (!held.snapPoint.IsAlive() && waited++ < 30)
-            {
-                yield return Wait.NextFrame;
-            }
-
-            if (!held.snapPoint.IsAlive())
-            {
-                outcome[0] = $"{name}: {kind} never connected to the open end";
-                input.Release(to);
-                yield break;
-            }
-
-            input.Release(to);
-            yield return Wait.Until(() => input.IsIdle);
-            waited = 0;
-            while (!held.IsSnapped() && waited++ < 10)
-            {
-                yield return Wait.NextFrame;
-            }
-
-            if (!held.IsSnapped())
-            {
-                outcome[0] = $"{name}: {kind} never snapped";
+                outcome[0] = $"{name}: {failed}";
                 yield break;
             }
         }
@@ -464,29 +429,6 @@ public sealed class PuzzleScenario : Component
         input.Click(control.GetComponent<RectTransform>()!.ScreenRect.Center);
         yield return Wait.Until(() => input.IsIdle);
         yield return Wait.NextFrame;
-    }
-
-    /// <summary>The free rear end of the last piece laid.</summary>
-    private static SnapPoint? OpenEnd(GameManager gm)
-    {
-        for (var i = gm.trackPieces.Count - 1; i >= 0; i--)
-        {
-            var piece = gm.trackPieces[i];
-            if (piece.IsAlive() && !piece.isTemporary && piece.rearSnapPoint is { isEmpty: true } end)
-            {
-                return end;
-            }
-        }
-
-        return null;
-    }
-
-    private static IEnumerator<Wait> Frames(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            yield return Wait.NextFrame;
-        }
     }
 
     private void Fail(string why)
