@@ -260,12 +260,7 @@ public sealed class ARRaceScenario : GameSystem
     private IEnumerator<Wait> DriveLap(GameManager gm)
     {
         var input = this.input!;
-        var counter = World.CreateObject("Scenario Lap Counter");
-        counter.SetActive(false);
-        var listener = counter.AddComponent<EventListener>();
-        listener.Events = [eventsManager!.OnCompletedLapEvent!];
-        listener.Response.Add(this, nameof(CountLap));
-        counter.SetActive(true);
+        FirstLapsScenario.CountLaps(this, eventsManager!.OnCompletedLapEvent!, nameof(CountLap));
         if (!FirstLapsScenario.TryFindTrackPoint(World, gm, out var onTrack))
         {
             Fail("no road in view to hold the pointer on");
@@ -283,8 +278,7 @@ public sealed class ARRaceScenario : GameSystem
                 yield break;
             }
 
-            input.Hold(onTrack, Math.Max(1, (int)(1f / MathF.Max(Time.DeltaTime, 1e-4f))));
-            input.Release(onTrack);
+            FirstLapsScenario.HoldASecond(input, onTrack, Time.DeltaTime);
             yield return Wait.Until(() => input.IsIdle);
         }
 

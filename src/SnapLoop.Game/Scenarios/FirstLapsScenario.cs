@@ -130,12 +130,7 @@ public sealed class FirstLapsScenario : GameSystem
     private IEnumerator<Wait> Drive(GameManager gm, NewCarController car)
     {
         var input = this.input!;
-        var lapListener = World.CreateObject("Scenario Lap Counter");
-        lapListener.SetActive(false);
-        var listener = lapListener.AddComponent<EventListener>();
-        listener.Events = [eventsManager!.OnCompletedLapEvent!];
-        listener.Response.Add(this, nameof(CountLap));
-        lapListener.SetActive(true);
+        CountLaps(this, eventsManager!.OnCompletedLapEvent!, nameof(CountLap));
 
         if (!TryFindTrackPoint(World, gm, out var onTrack))
         {
@@ -206,8 +201,7 @@ public sealed class FirstLapsScenario : GameSystem
             }
 
             // Hold on the road for a second of game time, then look again.
-            input.Hold(onTrack, Math.Max(1, (int)(1f / MathF.Max(Time.DeltaTime, 1e-4f))));
-            input.Release(onTrack);
+            HoldASecond(input, onTrack, Time.DeltaTime);
             yield return Wait.Until(() => input.IsIdle);
         }
 
@@ -255,6 +249,22 @@ public sealed class FirstLapsScenario : GameSystem
 
             json.WriteEndObject();
         });
+    }
+
+    /// <summary>Calls <paramref name="method"/> on <paramref name="scenario"/> on every raise of the lap event.</summary>
+    internal static void CountLaps(Component scenario, GameEvent lap, string method)
+    {
+        var counter = scenario.World.CreateObject("Scenario Lap Counter");
+        counter.SetActive(false);
+        BoardScene.Listen(counter, lap, scenario, method);
+        counter.SetActive(true);
+    }
+
+    /// <summary>Holds the pointer at <paramref name="at"/> for a second of game time, then lets go.</summary>
+    internal static void HoldASecond(ScriptedInputSource input, Vector2 at, float deltaTime)
+    {
+        input.Hold(at, Math.Max(1, (int)(1f / MathF.Max(deltaTime, 1e-4f))));
+        input.Release(at);
     }
 
     /// <summary>A screen point over the road near the middle of the view, clear of every control, where a ray from the board camera hits the track.</summary>

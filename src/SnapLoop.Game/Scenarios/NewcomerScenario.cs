@@ -380,12 +380,7 @@ public sealed class NewcomerScenario : GameSystem
     private IEnumerator<Wait> Drive(Func<bool> enough)
     {
         var gm = gameManager!;
-        var lapListener = World.CreateObject("Scenario Lap Counter");
-        lapListener.SetActive(false);
-        var listener = lapListener.AddComponent<EventListener>();
-        listener.Events = [eventsManager!.OnCompletedLapEvent!];
-        listener.Response.Add(this, nameof(CountLap));
-        lapListener.SetActive(true);
+        FirstLapsScenario.CountLaps(this, eventsManager!.OnCompletedLapEvent!, nameof(CountLap));
         var covered = 0;
         while (!enough())
         {
@@ -417,9 +412,8 @@ public sealed class NewcomerScenario : GameSystem
 
             covered = 0;
 
-            input!.Hold(onTrack, Math.Max(1, (int)(1f / MathF.Max(Time.DeltaTime, 1e-4f))));
-            input.Release(onTrack);
-            yield return Wait.Until(() => input.IsIdle);
+            FirstLapsScenario.HoldASecond(input!, onTrack, Time.DeltaTime);
+            yield return Wait.Until(() => input!.IsIdle);
         }
     }
 

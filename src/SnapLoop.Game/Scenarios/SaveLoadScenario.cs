@@ -138,8 +138,7 @@ public sealed class SaveLoadScenario : GameSystem
                 continue;
             }
 
-            input.Hold(onTrack, Math.Max(1, (int)(1f / MathF.Max(Time.DeltaTime, 1e-4f))));
-            input.Release(onTrack);
+            FirstLapsScenario.HoldASecond(input, onTrack, Time.DeltaTime);
             yield return Wait.Until(() => input.IsIdle);
         }
 
@@ -206,12 +205,7 @@ public sealed class SaveLoadScenario : GameSystem
             }
         }
 
-        var lapListener = World.CreateObject("Scenario Lap Counter");
-        lapListener.SetActive(false);
-        var listener = lapListener.AddComponent<EventListener>();
-        listener.Events = [eventsManager!.OnCompletedLapEvent!];
-        listener.Response.Add(this, nameof(CountLap));
-        lapListener.SetActive(true);
+        FirstLapsScenario.CountLaps(this, eventsManager!.OnCompletedLapEvent!, nameof(CountLap));
         var coins = coinsManager!;
         var before = coins.Coins;
         var started = Time.Time;
