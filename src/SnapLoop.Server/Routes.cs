@@ -121,8 +121,7 @@ internal static partial class Routes
             }
             catch (Exception e) when (IsStoreFault(e))
             {
-                LogStoreFault(services.GetRequiredService<ILoggerFactory>().CreateLogger(StoreCategory), e.GetType().Name, e.Message);
-                await Error(context, StatusCodes.Status503ServiceUnavailable, "the analytics store is unavailable").ConfigureAwait(false);
+                await StoreUnavailable(context, e).ConfigureAwait(false);
                 return;
             }
 
@@ -141,6 +140,13 @@ internal static partial class Routes
         }
     }
 
+    /// <summary>The store failed: the fault goes to the store's log and the caller is told to try later.</summary>
+    private static Task StoreUnavailable(HttpContext context, Exception e)
+    {
+        LogStoreFault(context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(StoreCategory), e.GetType().Name, e.Message);
+        return Error(context, StatusCodes.Status503ServiceUnavailable, "the analytics store is unavailable");
+    }
+
     private static async Task Summary(HttpContext context)
     {
         var services = context.RequestServices;
@@ -151,8 +157,7 @@ internal static partial class Routes
         }
         catch (Exception e) when (IsStoreFault(e))
         {
-            LogStoreFault(services.GetRequiredService<ILoggerFactory>().CreateLogger(StoreCategory), e.GetType().Name, e.Message);
-            await Error(context, StatusCodes.Status503ServiceUnavailable, "the analytics store is unavailable").ConfigureAwait(false);
+            await StoreUnavailable(context, e).ConfigureAwait(false);
             return;
         }
 
