@@ -91,11 +91,11 @@ public sealed class LoopGuide : GameSystem
         show = show && gap >= GameManager.ClosingDistance;
         Showing = show;
         Gap = gap;
-        SetActive(line, show);
-        SetActive(arrow, show);
+        line?.SetActive(show);
+        arrow?.SetActive(show);
         if (label.IsAlive())
         {
-            SetActive(label.Transform.Parent?.SceneObject, show);
+            label.Transform.Parent?.SceneObject.SetActive(show);
         }
 
         if (show)
@@ -360,14 +360,6 @@ public sealed class LoopGuide : GameSystem
         }
 
         return -1;
-    }
-
-    private static void SetActive(SceneObject? obj, bool on)
-    {
-        if (obj.IsAlive() && obj.ActiveSelf != on)
-        {
-            obj.SetActive(on);
-        }
     }
 
     /// <summary>Makes the guide's line, arrow and label on <paramref name="canvas"/> and the component that drives them.</summary>
