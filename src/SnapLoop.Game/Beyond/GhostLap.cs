@@ -69,7 +69,7 @@ public sealed class GhostLap : GameSystem
             recordingWhole = false;
             recording.Count = 0;
             lapPaid = false;
-            Show(false);
+            ghost?.SetActive(false);
             return;
         }
 
@@ -178,7 +178,7 @@ public sealed class GhostLap : GameSystem
         var lap = best;
         if (lap is null || lap.Count < 2 || t > lap.Times[lap.Count - 1])
         {
-            Show(false);
+            ghost?.SetActive(false);
             return;
         }
 
@@ -191,15 +191,7 @@ public sealed class GhostLap : GameSystem
         lap.PoseAt(t, ref cursor, out var position, out var rotation);
         ghost.Transform.Position = position;
         ghost.Transform.Rotation = rotation;
-        Show(true);
-    }
-
-    private void Show(bool on)
-    {
-        if (ghost.IsAlive() && ghost.ActiveSelf != on)
-        {
-            ghost.SetActive(on);
-        }
+        ghost?.SetActive(true);
     }
 
     /// <summary>The ghost has the racing car's shape: its meshes, where they sit in the car, in the ghost's colour.</summary>

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using SnapLoop.Game.Storage;
 using SnapLoop.Platform.Core;
+using SnapLoop.Platform.IO;
 
 namespace SnapLoop.Game.Beyond;
 
@@ -60,10 +61,8 @@ public static class GhostLapFile
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(lap);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new BinaryWriter(stream))
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
             w.Write(Version);
@@ -83,12 +82,9 @@ public static class GhostLapFile
                 w.Write(r.Z);
                 w.Write(r.W);
             }
-
-            w.Flush();
-            stream.Flush(flushToDisk: true);
         }
 
-        File.Move(temporary, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, stream.GetBuffer().AsSpan(0, (int)stream.Length));
     }
 
     /// <summary>Reads a lap, or none when the file is missing or fails a check (size, header, counts, numbers, times in order).</summary>

@@ -18,11 +18,7 @@ public sealed class RedoButtonState : Component
             return;
         }
 
-        var show = undoButton.ActiveSelf;
-        if (redoButton.SceneObject.ActiveSelf != show)
-        {
-            redoButton.SceneObject.SetActive(show);
-        }
+        redoButton.SceneObject.SetActive(undoButton.ActiveSelf);
 
         var can = redo.IsAlive() && redo.CanRedo;
         if (redoButton.interactable != can)

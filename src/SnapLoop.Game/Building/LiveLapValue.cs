@@ -45,10 +45,7 @@ public sealed class LiveLapValue : GameSystem
         var show = gm is not null && !gm.completedTrack && string.IsNullOrEmpty(gm.loadedTrack) && !gm.puzzleMode;
         Showing = show;
         var panel = total.IsAlive() ? total.Transform.Parent?.SceneObject : null;
-        if (panel.IsAlive() && panel.ActiveSelf != show)
-        {
-            panel.SetActive(show);
-        }
+        panel?.SetActive(show);
 
         if (!show)
         {

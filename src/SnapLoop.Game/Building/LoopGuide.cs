@@ -54,6 +54,11 @@ public sealed class LoopGuide : GameSystem
     private int framesToSlots;
     private bool anyClosingShown;
 
+    // The label's pill and its canvas, looked up once per label rather than every building frame.
+    private Label? placedLabel;
+    private RectTransform? labelRect;
+    private Canvas? labelCanvas;
+
     /// <summary>Whether the guide shows now.</summary>
     public bool Showing { get; private set; }
 
@@ -63,15 +68,8 @@ public sealed class LoopGuide : GameSystem
     /// <summary>Whether the kind <paramref name="name"/> in stock would close the loop, laid alone or as one of two.</summary>
     public bool Closes(string name)
     {
-        for (var i = 0; i < PieceKinds.All.Count; i++)
-        {
-            if (PieceKinds.All[i].Name == name)
-            {
-                return closing[i];
-            }
-        }
-
-        return false;
+        var i = IndexOf(name);
+        return i >= 0 && closing[i];
     }
 
     /// <summary>The guide's distance in tiles, as the label writes it (tenths, rounded).</summary>
@@ -91,11 +89,11 @@ public sealed class LoopGuide : GameSystem
         show = show && gap >= GameManager.ClosingDistance;
         Showing = show;
         Gap = gap;
-        SetActive(line, show);
-        SetActive(arrow, show);
+        line?.SetActive(show);
+        arrow?.SetActive(show);
         if (label.IsAlive())
         {
-            SetActive(label.Transform.Parent?.SceneObject, show);
+            label.Transform.Parent?.SceneObject.SetActive(show);
         }
 
         if (show)
@@ -182,8 +180,15 @@ public sealed class LoopGuide : GameSystem
         }
 
         var camera = gm.BoardCamera();
-        var rect = label.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
-        var canvas = rect?.GetComponentInParent<Canvas>(includeInactive: true);
+        if (!ReferenceEquals(placedLabel, label) || !labelRect.IsAlive() || !labelCanvas.IsAlive())
+        {
+            placedLabel = label;
+            labelRect = label.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+            labelCanvas = labelRect?.GetComponentInParent<Canvas>(includeInactive: true);
+        }
+
+        var rect = labelRect;
+        var canvas = labelCanvas;
         if (camera is null || rect is null || canvas is null)
         {
             return;
@@ -222,7 +227,7 @@ public sealed class LoopGuide : GameSystem
         var into = LoopGap.HeadingOf(-gm.StartPiece_!.frontSnapPoint!.Transform.Forward);
         for (var a = 0; a < kinds.Count; a++)
         {
-            if (stock[a] <= 0 || Exempted(after, kinds[a].Name))
+            if (stock[a] <= 0 || Exempted(ExemptionsOf(after), kinds[a].Name))
             {
                 continue;
             }
@@ -240,9 +245,10 @@ public sealed class LoopGuide : GameSystem
                 continue;
             }
 
+            var afterFirst = ExemptionsOf(kinds[a].Name);
             for (var b = 0; b < kinds.Count; b++)
             {
-                if (stock[b] <= (a == b ? 1 : 0) || laid + 2 <= 3 || Exempted(kinds[a].Name, kinds[b].Name))
+                if (stock[b] <= (a == b ? 1 : 0) || laid + 2 <= 3 || Exempted(afterFirst, kinds[b].Name))
                 {
                     continue;
                 }
@@ -274,8 +280,8 @@ public sealed class LoopGuide : GameSystem
         return n;
     }
 
-    /// <summary>Whether the kind <paramref name="next"/> may not follow a piece of kind <paramref name="after"/>, as the previews decide it.</summary>
-    private bool Exempted(string after, string next)
+    /// <summary>The kinds that may not follow a piece of kind <paramref name="after"/>, as the previews decide it.</summary>
+    private List<TrackPiece.Exemption> ExemptionsOf(string after)
     {
         if (!exemptions.TryGetValue(after, out var list))
         {
@@ -283,6 +289,12 @@ public sealed class LoopGuide : GameSystem
             exemptions[after] = list;
         }
 
+        return list;
+    }
+
+    /// <summary>Whether the kind <paramref name="next"/> is among <paramref name="list"/>'s kinds that may not follow.</summary>
+    private static bool Exempted(List<TrackPiece.Exemption> list, string next)
+    {
         foreach (var e in list)
         {
             if (e.RearSnapPoint && e.Name == next)
@@ -360,14 +372,6 @@ public sealed class LoopGuide : GameSystem
         }
 
         return -1;
-    }
-
-    private static void SetActive(SceneObject? obj, bool on)
-    {
-        if (obj.IsAlive() && obj.ActiveSelf != on)
-        {
-            obj.SetActive(on);
-        }
     }
 
     /// <summary>Makes the guide's line, arrow and label on <paramref name="canvas"/> and the component that drives them.</summary>

@@ -178,6 +178,23 @@ public sealed partial class GameManager : GameSystem
         return -1;
     }
 
+    /// <summary>How many pieces of <paramref name="kind"/> the palette has to hand out: the puzzle level's own while one is played, else the player's.</summary>
+    public int StockOf(string kind) => puzzleStock is { } level ? level.GetValueOrDefault(kind) : World.Prefs.GetInt(kind);
+
+    /// <summary>Adds <paramref name="delta"/> to the stock <see cref="StockOf"/> reads.</summary>
+    public void AddStock(string kind, int delta)
+    {
+        if (puzzleStock is { } level)
+        {
+            level[kind] = level.GetValueOrDefault(kind) + delta;
+        }
+        else
+        {
+            var prefs = World.Prefs;
+            prefs.SetInt(kind, prefs.GetInt(kind) + delta);
+        }
+    }
+
     public SceneObject? FindTrackPieceResourceByName(string name)
     {
         foreach (var t in TrackPiecesResources)
@@ -406,15 +423,7 @@ public sealed partial class GameManager : GameSystem
             var alive = last.IsAlive();
             if (alive)
             {
-                if (puzzleStock is not null)
-                {
-                    puzzleStock[last.Name] = puzzleStock.GetValueOrDefault(last.Name) + 1;
-                }
-                else
-                {
-                    var prefs = World.Prefs;
-                    prefs.SetInt(last.Name, prefs.GetInt(last.Name) + 1);
-                }
+                AddStock(last.Name, 1);
 
                 var path = trackWaypointHandler;
                 if (path is not null && path.NumberOfWaypoints() >= 1)

@@ -61,7 +61,17 @@ public sealed class CarScreens
         var shopButton = Theme.Button(boardCanvas.Transform, ShopButtonName, "Shop", Theme.Orange, BoardHud.LeftButtonSize);
         shopButton.GetComponent<RectTransform>()!.Pin(new Vector2(0f, 0f), BoardHud.LeftButton(1));
         var screens = new CarScreens(garage, shop, won, garageButton, shopButton);
-        shopButton.onClick.AddListener(() => (screens.OpenShop ?? (() => shop.SetOpen(true)))());
+        shopButton.onClick.AddListener(() =>
+        {
+            if (screens.OpenShop is { } open)
+            {
+                open();
+            }
+            else
+            {
+                shop.SetOpen(true);
+            }
+        });
         var view = world.CreateObject(nameof(CarScreens)).AddComponent<CarScreensView>();
         view.Screens = screens;
         view.covers = covering;

@@ -65,7 +65,7 @@ public sealed class TrackPieceHolder : GameSystem, IBeginDragHandler, IDragHandl
     protected override void Update()
     {
         ShowPicture();
-        amount = gameManager?.puzzleStock is { } level ? level.GetValueOrDefault(SceneObject.Name) : World.Prefs.GetInt(SceneObject.Name);
+        amount = gameManager is { } gm ? gm.StockOf(SceneObject.Name) : World.Prefs.GetInt(SceneObject.Name);
         ShowAmount();
     }
 
@@ -165,14 +165,7 @@ public sealed class TrackPieceHolder : GameSystem, IBeginDragHandler, IDragHandl
 
         trackPiece = made;
 
-        if (gm.puzzleStock is { } level)
-        {
-            level[SceneObject.Name] = level.GetValueOrDefault(SceneObject.Name) - 1;
-        }
-        else
-        {
-            World.Prefs.SetInt(SceneObject.Name, World.Prefs.GetInt(SceneObject.Name) - 1);
-        }
+        gm.AddStock(SceneObject.Name, -1);
         if (board.IsAlive())
         {
             gm.currentRotation = board.Transform.EulerAngles;

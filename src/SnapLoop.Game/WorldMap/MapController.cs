@@ -119,7 +119,7 @@ public sealed class MapController : Carousel
             prefs.SetString(PlayerPrefNames.ForName(PlayerPrefNames.FirstMapName, PlayerPrefNames.ObjectTimerStatus), string.Empty);
         }
 
-        Show(CameraRig, false);
+        CameraRig?.SetActive(false);
 
         // The centre is given in the carousel's space and laid out in the world's: starting every
         // layout from the given point keeps the islands in place over any number of openings.
@@ -224,18 +224,18 @@ public sealed class MapController : Carousel
         var island = CurrentIsland;
         if (island is null)
         {
-            Show(LockedButton, false);
-            Show(UnlockedButton, false);
-            Show(PlayIt, false);
+            LockedButton?.SetActive(false);
+            UnlockedButton?.SetActive(false);
+            PlayIt?.SetActive(false);
             return;
         }
 
         var state = island.mMyState;
 
         // A coming-soon island cannot be played or bought, whatever the island before it showed.
-        Show(LockedButton, state == IslandStates.Unlocked && !island.IsPurchasePending);
-        Show(UnlockedButton, state == IslandStates.Purchased);
-        Show(PlayIt, island.IsPlayable);
+        LockedButton?.SetActive(state == IslandStates.Unlocked && !island.IsPurchasePending);
+        UnlockedButton?.SetActive(state == IslandStates.Purchased);
+        PlayIt?.SetActive(island.IsPlayable);
         if (state == IslandStates.Unlocked && island.PurchaseAmount != shownPrice && PriceLabel() is { } price)
         {
             shownPrice = island.PurchaseAmount;
@@ -271,7 +271,7 @@ public sealed class MapController : Carousel
 
     private void HandOver()
     {
-        Show(CameraRig, true);
+        CameraRig?.SetActive(true);
         OnPlayIsland?.Invoke(GameManager.MapName);
     }
 
@@ -293,9 +293,9 @@ public sealed class MapController : Carousel
 
         if (island.Buy())
         {
-            Show(LockedButton, false);
-            Show(UnlockedButton, true);
-            Show(PlayIt, false);
+            LockedButton?.SetActive(false);
+            UnlockedButton?.SetActive(true);
+            PlayIt?.SetActive(false);
         }
     }
 
@@ -369,24 +369,24 @@ public sealed class MapController : Carousel
         }
         else
         {
-            Show(Dialogue, true);
+            Dialogue?.SetActive(true);
         }
     }
 
     /// <summary>Shows the store over the map.</summary>
     public void OpenStore(SceneObject? Store)
     {
-        Show(Store, true);
-        Show(CameraRig, true);
-        Show(ScreenRoot ?? SceneObject, false);
+        Store?.SetActive(true);
+        CameraRig?.SetActive(true);
+        (ScreenRoot ?? SceneObject).SetActive(false);
     }
 
     private void Unlock(MapProperties island)
     {
         island.FinishWaitEarly();
-        Show(LockedButton, false);
-        Show(UnlockedButton, false);
-        Show(PlayIt, true);
+        LockedButton?.SetActive(false);
+        UnlockedButton?.SetActive(false);
+        PlayIt?.SetActive(true);
     }
 
     private void ShowNotEnoughCoins(SceneObject? dialogue, int price, int coins)
@@ -396,7 +396,7 @@ public sealed class MapController : Carousel
             NotEnoughCoinsMessage.text = string.Format(CultureInfo.InvariantCulture, NotEnoughCoinsText, price, coins);
         }
 
-        Show(dialogue, true);
+        dialogue?.SetActive(true);
     }
 
     /// <summary>Brings the next island to the centre (the arrow buttons and keys).</summary>
@@ -508,7 +508,7 @@ public sealed class MapController : Carousel
             IslandStates.ComingSoon => ComingSoonText,
             _ => null,
         };
-        Show(NoteButton, note is not null);
+        NoteButton?.SetActive(note is not null);
         if (note is not null)
         {
             SetText(NoteText, note);
@@ -531,14 +531,6 @@ public sealed class MapController : Carousel
         if (label is not null && !string.Equals(label.text, text, StringComparison.Ordinal))
         {
             label.text = text;
-        }
-    }
-
-    private static void Show(SceneObject? part, bool shown)
-    {
-        if (part.IsAlive() && part!.ActiveSelf != shown)
-        {
-            part.SetActive(shown);
         }
     }
 

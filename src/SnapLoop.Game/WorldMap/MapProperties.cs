@@ -141,24 +141,16 @@ public sealed class MapProperties : GameSystem
         var s = mMyState;
         var soon = s == IslandStates.ComingSoon;
         var locked = s == IslandStates.Locked || soon;
-        Show(LockedModel, locked);
-        Show(UnlockedModel, !locked);
-        Show(ForSaleSign, s == IslandStates.Unlocked);
-        Show(SoldSign, s == IslandStates.Purchased);
-        Show(UnderConstructionSign, s == IslandStates.Under_Construction);
-        Show(CompletedTrack, s == IslandStates.Built);
-        Show(mTimerText?.SceneObject, s == IslandStates.Purchased);
+        LockedModel?.SetActive(locked);
+        UnlockedModel?.SetActive(!locked);
+        ForSaleSign?.SetActive(s == IslandStates.Unlocked);
+        SoldSign?.SetActive(s == IslandStates.Purchased);
+        UnderConstructionSign?.SetActive(s == IslandStates.Under_Construction);
+        CompletedTrack?.SetActive(s == IslandStates.Built);
+        mTimerText?.SceneObject.SetActive(s == IslandStates.Purchased);
         if (soon)
         {
-            Show(ComingSoonSign, true);
-        }
-    }
-
-    private static void Show(SceneObject? part, bool shown)
-    {
-        if (part.IsAlive() && part!.ActiveSelf != shown)
-        {
-            part.SetActive(shown);
+            ComingSoonSign?.SetActive(true);
         }
     }
 
@@ -261,10 +253,10 @@ public sealed class MapProperties : GameSystem
     }
 
     /// <summary>Shows the timer label (the name says the opposite; it is kept for the buttons bound to it).</summary>
-    public void DisableTimerText() => Show(mTimerText?.SceneObject, true);
+    public void DisableTimerText() => mTimerText?.SceneObject.SetActive(true);
 
     /// <summary>Hides the timer label.</summary>
-    public void EnableTimerText() => Show(mTimerText?.SceneObject, false);
+    public void EnableTimerText() => mTimerText?.SceneObject.SetActive(false);
 
     public void validateTime()
     {

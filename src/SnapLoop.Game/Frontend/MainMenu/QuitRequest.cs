@@ -12,13 +12,6 @@ public sealed class QuitRequest
     public static QuitRequest Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (world.FindService<QuitRequest>() is { } found)
-        {
-            return found;
-        }
-
-        var made = new QuitRequest();
-        world.SetService(made);
-        return made;
+        return world.GetService(static _ => new QuitRequest());
     }
 }
