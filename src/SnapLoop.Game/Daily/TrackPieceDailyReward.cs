@@ -1,6 +1,7 @@
 using System.Globalization;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Palette;
+using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
@@ -110,7 +111,7 @@ public sealed class TrackPieceDailyReward : DailyRewardTimer
     {
         var prefs = World.Prefs;
         var kind = template.Name;
-        prefs.SetInt(kind, GameManager.SaturatingAdd(prefs.GetInt(kind), 1));
+        PrizeStore.AddPieces(prefs, kind, 1);
         AnalyticsManager.PlayerUnlockNewTrackPiece_Event(World, kind);
         NewTrackPieceHolder?.Show(Title, PieceNames.Display(kind), string.Format(CultureInfo.InvariantCulture, ClaimedDetail, prefs.GetInt(kind)), Picture(template));
     }
