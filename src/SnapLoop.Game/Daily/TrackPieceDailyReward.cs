@@ -3,6 +3,7 @@ using SnapLoop.Game.Core;
 using SnapLoop.Game.Palette;
 using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Services;
+using SnapLoop.Game.Slots;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform.Core;
@@ -120,11 +121,7 @@ public sealed class TrackPieceDailyReward : DailyRewardTimer
     {
         if (TrackPieceImage is not null)
         {
-            var picture = Picture(piece);
-            TrackPieceImage.sprite = picture;
-            TrackPieceImage.spriteSize = new System.Numerics.Vector2(picture.Width, picture.Height);
-            TrackPieceImage.preserveAspect = true;
-            TrackPieceImage.color = Color.White;
+            PreviewPictures.Show(TrackPieceImage, Picture(piece));
         }
 
         if (NameLabel is not null)
@@ -140,5 +137,5 @@ public sealed class TrackPieceDailyReward : DailyRewardTimer
     }
 
     private Picture Picture(SceneObject piece) =>
-        PiecePictures.For(World).Of(piece, piece.Name == "Curve_Right" ? PiecePictures.BackView : PiecePictures.SideView, pictureBackground);
+        PiecePictures.For(World).Of(piece, PiecePictures.ViewOf(piece.Name), pictureBackground);
 }
