@@ -191,12 +191,11 @@ public sealed class AdManager : Component, IAdsListener
 
     protected override void Awake()
     {
-        if (instance.IsHeldByAnother(this))
+        if (!instance.TryTake(this))
         {
             return;
         }
 
-        instance.Set(this);
         World.DontDestroyOnLoad(SceneObject);
         if (adsShown && service is not null)
         {

@@ -27,6 +27,21 @@ public sealed class ClassWideInstance<T> where T : Component
         return held is not null && !ReferenceEquals(held, candidate);
     }
 
+    /// <summary>
+    /// Makes the candidate its world's shared instance unless another live one holds it: true when
+    /// the candidate holds it now (taken, or already its own).
+    /// </summary>
+    public bool TryTake(T candidate)
+    {
+        if (IsHeldByAnother(candidate))
+        {
+            return false;
+        }
+
+        Set(candidate);
+        return true;
+    }
+
     /// <summary>Makes the component the shared instance of its own world.</summary>
     public void Set(T instance)
     {

@@ -43,8 +43,6 @@ public sealed class DailyEventTimer : Component
     /// <summary>What the button does inside the window; it stays switched off while the bonus has nothing to give.</summary>
     public DailyEventBonus? bonus;
 
-    private bool fetchedThisCheck;
-    private Action? onFetched;
     private Routine? check;
     private long shownSecond = -1;
     private bool shownInside;
@@ -78,10 +76,6 @@ public sealed class DailyEventTimer : Component
         timerSet = false;
         countIsReady = false;
         countIsReady2 = false;
-        if (onFetched is not null)
-        {
-            TimeManager.ServerTimeFetched -= onFetched;
-        }
     }
 
     protected override void OnEnable()
@@ -156,22 +150,19 @@ public sealed class DailyEventTimer : Component
 
     private IEnumerator<Wait> CheckTime()
     {
-        onFetched ??= () => fetchedThisCheck = true;
         while (true)
         {
             DebugLogger.LogMessage("==> Checking the time");
             SetLabel(CheckingText);
             SetButton(false);
-            fetchedThisCheck = false;
-            TimeManager.ServerTimeFetched += onFetched;
+            var fetchesBefore = TimeManager.FetchCount;
             var fetch = TimeManager.getTime(World);
             while (fetch.MoveNext())
             {
                 yield return fetch.Current;
             }
 
-            TimeManager.ServerTimeFetched -= onFetched;
-            if (fetchedThisCheck && TimeManager.TryTimeOfDay(TimeManager.getCurrentTimeNow(), out currentTime))
+            if (TimeManager.FetchCount != fetchesBefore && TimeManager.TryTimeOfDay(TimeManager.getCurrentTimeNow(), out currentTime))
             {
                 break;
             }

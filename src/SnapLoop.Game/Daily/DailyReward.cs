@@ -1,5 +1,6 @@
 using SnapLoop.Game.Cars;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Slots;
 using SnapLoop.Game.Track;
@@ -114,10 +115,8 @@ public sealed class DailyReward : DailyRewardTimer
         var prefs = World.Prefs;
         var car = template.Name;
 
-        // Unlocked for the car selection, with one more copy to place: what the garage reads as owned.
-        prefs.SetInt(car, Math.Max(1, prefs.GetInt(car)));
+        PrizeStore.UnlockCar(prefs, car);
         var owned = car + PlayerPrefNames.CarOwnedCounter;
-        prefs.SetInt(owned, GameManager.SaturatingAdd(prefs.GetInt(owned), 1));
         AnalyticsManager.PlayerUnlockNewCar_Event(World, car);
         CarHolder?.Show(Title, car, string.Format(System.Globalization.CultureInfo.InvariantCulture, ClaimedDetail, prefs.GetInt(owned)), Picture(template));
     }

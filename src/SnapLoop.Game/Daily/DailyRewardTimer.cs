@@ -70,8 +70,6 @@ public abstract class DailyRewardTimer : GameSystem
     private Routine? countdown;
     private Routine? check;
     private bool checkAgain;
-    private bool fetchedThisCheck;
-    private Action? onFetched;
     private string countdownText = ZeroText;
 
     /// <summary>A check is asking the server or waiting to ask it again.</summary>
@@ -177,10 +175,6 @@ public abstract class DailyRewardTimer : GameSystem
         countdown = null;
         checkAgain = false;
         _timerIsReady = false;
-        if (onFetched is not null)
-        {
-            TimeManager.ServerTimeFetched -= onFetched;
-        }
     }
 
     protected override void Update()
@@ -278,7 +272,6 @@ public abstract class DailyRewardTimer : GameSystem
 
     private IEnumerator<Wait> CheckTime()
     {
-        onFetched ??= () => fetchedThisCheck = true;
         do
         {
             checkAgain = false;
@@ -289,16 +282,14 @@ public abstract class DailyRewardTimer : GameSystem
                 Show(CheckingText);
             }
 
-            fetchedThisCheck = false;
-            TimeManager.ServerTimeFetched += onFetched;
+            var fetchesBefore = TimeManager.FetchCount;
             var fetch = TimeManager.getTime(World);
             while (fetch.MoveNext())
             {
                 yield return fetch.Current;
             }
 
-            TimeManager.ServerTimeFetched -= onFetched;
-            Offline = !fetchedThisCheck;
+            Offline = TimeManager.FetchCount == fetchesBefore;
             PeriodUpdate();
             DebugLogger.LogMessage("==> Time check complete!");
             ChecksDone++;

@@ -79,21 +79,7 @@ public sealed class DailyStand
     /// <summary>Shows the item; an item still shown from an earlier claim makes way for it.</summary>
     public void Show(string heading, string name, string what, Picture picture)
     {
-        ArgumentNullException.ThrowIfNull(picture);
-        if (backdrop.ChildCount > 0 && backdrop.GetChild(0).SceneObject.Name == PictureName)
-        {
-            var old = backdrop.GetChild(0).SceneObject;
-            old.Transform.SetParent(null, false);
-            world.Destroy(old);
-        }
-
-        var image = UiFactory.CreateImage(backdrop, PictureName, Color.White, new Vector2(360, 390));
-        image.sprite = picture;
-        image.spriteSize = new Vector2(picture.Width, picture.Height);
-        image.preserveAspect = true;
-        image.raycastTarget = false;
-        image.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -20f);
-        image.Transform.SetAsFirstSibling();
+        WonCarPanel.ShowPicture(world, backdrop, PictureName, picture);
         title.text = heading;
         itemName.text = name;
         detail.text = what;

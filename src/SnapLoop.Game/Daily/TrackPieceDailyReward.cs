@@ -1,7 +1,9 @@
 using System.Globalization;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Palette;
+using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Services;
+using SnapLoop.Game.Slots;
 using SnapLoop.Game.Track;
 using SnapLoop.Game.Track.Shapes;
 using SnapLoop.Platform.Core;
@@ -110,7 +112,7 @@ public sealed class TrackPieceDailyReward : DailyRewardTimer
     {
         var prefs = World.Prefs;
         var kind = template.Name;
-        prefs.SetInt(kind, GameManager.SaturatingAdd(prefs.GetInt(kind), 1));
+        PrizeStore.AddPieces(prefs, kind, 1);
         AnalyticsManager.PlayerUnlockNewTrackPiece_Event(World, kind);
         NewTrackPieceHolder?.Show(Title, PieceNames.Display(kind), string.Format(CultureInfo.InvariantCulture, ClaimedDetail, prefs.GetInt(kind)), Picture(template));
     }
@@ -119,11 +121,7 @@ public sealed class TrackPieceDailyReward : DailyRewardTimer
     {
         if (TrackPieceImage is not null)
         {
-            var picture = Picture(piece);
-            TrackPieceImage.sprite = picture;
-            TrackPieceImage.spriteSize = new System.Numerics.Vector2(picture.Width, picture.Height);
-            TrackPieceImage.preserveAspect = true;
-            TrackPieceImage.color = Color.White;
+            PreviewPictures.Show(TrackPieceImage, Picture(piece));
         }
 
         if (NameLabel is not null)
@@ -139,5 +137,5 @@ public sealed class TrackPieceDailyReward : DailyRewardTimer
     }
 
     private Picture Picture(SceneObject piece) =>
-        PiecePictures.For(World).Of(piece, piece.Name == "Curve_Right" ? PiecePictures.BackView : PiecePictures.SideView, pictureBackground);
+        PiecePictures.For(World).Of(piece, PiecePictures.ViewOf(piece.Name), pictureBackground);
 }

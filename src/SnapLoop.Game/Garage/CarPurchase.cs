@@ -1,5 +1,6 @@
 using System.Globalization;
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Services;
 
 namespace SnapLoop.Game.Garage;
@@ -48,9 +49,7 @@ public sealed class CarPurchase : GameSystem
             return;
         }
 
-        // Unlocked for the car selection, with one copy to put on the board.
-        prefs.SetInt(car, Math.Max(1, prefs.GetInt(car)));
-        prefs.SetInt(car + PlayerPrefNames.CarOwnedCounter, GameManager.SaturatingAdd(prefs.GetInt(car + PlayerPrefNames.CarOwnedCounter), 1));
+        PrizeStore.UnlockCar(prefs, car);
         DebugLogger.LogMessage("Car bought: " + car + " for " + price.ToString(CultureInfo.InvariantCulture));
         notice?.Show(CarShopPanel.PurchasedMessage);
         shop?.RemoveBoughtCar();

@@ -55,10 +55,23 @@ public sealed class CarsDeck : Component
 
     private readonly List<SceneObject> pages = new();
     private PageCount pageCount = new();
+    private PageSwiper? swiper;
 
     public IReadOnlyList<SceneObject> Pages => pages;
 
-    public PageSwiper? Swiper => levelHolder?.GetComponent<PageSwiper>();
+    /// <summary>The holder's swiper, kept once found: it is read every frame and looked up again only when it is gone or the holder changed.</summary>
+    public PageSwiper? Swiper
+    {
+        get
+        {
+            if (!swiper.IsAlive() || swiper.SceneObject != levelHolder?.SceneObject)
+            {
+                swiper = levelHolder?.GetComponent<PageSwiper>();
+            }
+
+            return swiper;
+        }
+    }
 
     protected override void OnEnable()
     {
@@ -177,7 +190,7 @@ public sealed class CarsDeck : Component
 
         var canvasTransform = thisCanvas is not null ? thisCanvas.Transform : Transform;
         var canvasWidth = thisCanvas?.CanvasRect.Width ?? World.Screen.Width;
-        var swiper = levelHolder.GetComponent<PageSwiper>() ?? levelHolder.SceneObject.AddComponent<PageSwiper>();
+        swiper = levelHolder.GetComponent<PageSwiper>() ?? levelHolder.SceneObject.AddComponent<PageSwiper>();
         swiper.totalPages = pageCount;
         for (var i = 1; i <= pageCount; i++)
         {

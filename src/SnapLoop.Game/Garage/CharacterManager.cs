@@ -23,13 +23,12 @@ public sealed class CharacterManager : Component
 
     protected override void OnEnable()
     {
-        if (Instance.IsHeldByAnother(this))
+        if (!Instance.TryTake(this))
         {
             World.Destroy(SceneObject);
             return;
         }
 
-        Instance.Set(this);
         if (Transform.Parent is null)
         {
             World.DontDestroyOnLoad(SceneObject);

@@ -79,6 +79,32 @@ public sealed class WonCarPanel
         return new WonCarPanel(world, canvas, closer, dim.Transform, name, rarity);
     }
 
+    /// <summary>
+    /// Puts the picture behind the rest of the holder's content, in the place a picture of this
+    /// name still shown from an earlier win or claim leaves for it.
+    /// </summary>
+    internal static Image ShowPicture(World world, Transform holder, string name, Picture picture)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(holder);
+        ArgumentNullException.ThrowIfNull(picture);
+        if (holder.ChildCount > 0 && holder.GetChild(0).SceneObject.Name == name)
+        {
+            var old = holder.GetChild(0).SceneObject;
+            old.Transform.SetParent(null, false);
+            world.Destroy(old);
+        }
+
+        var image = UiFactory.CreateImage(holder, name, Color.White, new Vector2(360, 390));
+        image.sprite = picture;
+        image.spriteSize = new Vector2(picture.Width, picture.Height);
+        image.preserveAspect = true;
+        image.raycastTarget = false;
+        image.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -20f);
+        image.Transform.SetAsFirstSibling();
+        return image;
+    }
+
     /// <summary>Shows the panel with the car of this name (false, and nothing shown, when there is no such car).</summary>
     public bool Show(string car)
     {
@@ -88,22 +114,8 @@ public sealed class WonCarPanel
             return false;
         }
 
-        // A car still shown from an earlier win makes way for the new one.
-        if (holder.ChildCount > 0 && holder.GetChild(0).SceneObject.Name == CarPictureName)
-        {
-            var old = holder.GetChild(0).SceneObject;
-            old.Transform.SetParent(null, false);
-            world.Destroy(old);
-        }
-
         var picture = PiecePictures.For(world).Of(template, PictureView, new Color(0f, 0f, 0f, 0f));
-        var image = UiFactory.CreateImage(holder, CarPictureName, Color.White, new Vector2(360, 390));
-        image.sprite = picture;
-        image.spriteSize = new Vector2(picture.Width, picture.Height);
-        image.preserveAspect = true;
-        image.raycastTarget = false;
-        image.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0f, -20f);
-        image.Transform.SetAsFirstSibling();
+        ShowPicture(world, holder, CarPictureName, picture);
         carName.text = car;
         var info = RemoteConfigManager.Instance.Of(world)?.GetCarInfo(car);
         rarity.text = info?.Rarity ?? string.Empty;

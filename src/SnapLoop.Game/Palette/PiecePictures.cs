@@ -24,6 +24,9 @@ public sealed class PiecePictures
     /// <summary>The view of the right curve, which reads better from behind.</summary>
     public static readonly Vector3 BackView = new(0f, -1f, -1f);
 
+    /// <summary>The view a piece reads best from: the right curve from behind, every other kind from its side.</summary>
+    public static Vector3 ViewOf(string piece) => piece == "Curve_Right" ? BackView : SideView;
+
     /// <summary>New pictures one frame may render when the caller can wait (a palette page's worth).</summary>
     public const int PerFrame = 4;
 

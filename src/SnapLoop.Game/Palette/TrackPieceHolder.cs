@@ -47,8 +47,7 @@ public sealed class TrackPieceHolder : GameSystem, IBeginDragHandler, IDragHandl
             return;
         }
 
-        var view = trackPieceObj.Name == "Curve_Right" ? PiecePictures.BackView : PiecePictures.SideView;
-        if (!PiecePictures.For(World).TryOf(trackPieceObj, view, backgroundColor, out var picture))
+        if (!PiecePictures.For(World).TryOf(trackPieceObj, PiecePictures.ViewOf(trackPieceObj.Name), backgroundColor, out var picture))
         {
             return;
         }

@@ -1,3 +1,4 @@
+using SnapLoop.Game.Frontend;
 using SnapLoop.Platform.Rendering;
 
 namespace SnapLoop.Game.PowerUps;
@@ -5,18 +6,13 @@ namespace SnapLoop.Game.PowerUps;
 /// <summary>
 /// The offer's two icons, drawn once as white shapes on transparency so the image's colour tints
 /// them: a coin (a disc inside a ring) for the coin offers and a lightning bolt for the speed.
-/// Shapes are tested per sample on a unit square (y down), 4 × 4 samples a pixel for smooth edges.
 /// </summary>
 public static class PowerUpIcons
 {
-    public const int Size = 64;
-
-    private const int Samples = 4;
-
     private static readonly float[] BoltX = [0.60f, 0.20f, 0.46f, 0.36f, 0.80f, 0.54f, 0.70f];
     private static readonly float[] BoltY = [0.04f, 0.56f, 0.56f, 0.96f, 0.40f, 0.40f, 0.04f];
 
-    public static Picture Coin() => Paint("Coin", static (x, y) =>
+    public static Picture Coin() => ShapeIcons.Paint("Coin", static (x, y) =>
     {
         var (dx, dy) = (x - 0.5f, y - 0.5f);
         var r = MathF.Sqrt((dx * dx) + (dy * dy));
@@ -25,7 +21,7 @@ public static class PowerUpIcons
         return r < 0.47f && (r < 0.31f || r > 0.37f);
     });
 
-    public static Picture Bolt() => Paint("Bolt", static (x, y) => InsidePolygon(BoltX, BoltY, x, y));
+    public static Picture Bolt() => ShapeIcons.Paint("Bolt", static (x, y) => InsidePolygon(BoltX, BoltY, x, y));
 
     private static bool InsidePolygon(float[] xs, float[] ys, float x, float y)
     {
@@ -39,32 +35,5 @@ public static class PowerUpIcons
         }
 
         return inside;
-    }
-
-    private static Picture Paint(string name, Func<float, float, bool> inside)
-    {
-        var picture = new Picture(Size, Size) { Name = name };
-        const float step = 1f / (Size * Samples);
-        for (var py = 0; py < Size; py++)
-        {
-            for (var px = 0; px < Size; px++)
-            {
-                var hits = 0;
-                for (var sy = 0; sy < Samples; sy++)
-                {
-                    for (var sx = 0; sx < Samples; sx++)
-                    {
-                        if (inside(((px * Samples) + sx + 0.5f) * step, ((py * Samples) + sy + 0.5f) * step))
-                        {
-                            hits++;
-                        }
-                    }
-                }
-
-                picture.SetPixel(px, py, new Color32(255, 255, 255, (byte)(hits * 255 / (Samples * Samples))));
-            }
-        }
-
-        return picture;
     }
 }

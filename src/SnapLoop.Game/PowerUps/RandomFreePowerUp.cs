@@ -482,13 +482,11 @@ public sealed class RandomFreePowerUp : Component
         }
 
         shownSeconds = seconds;
-        Span<char> text = stackalloc char[32];
-        prefix.AsSpan().CopyTo(text);
-        var n = prefix.Length;
-        seconds.TryFormat(text[n..], out var written, default, System.Globalization.CultureInfo.InvariantCulture);
-        n += written;
-        " s".AsSpan().CopyTo(text[n..]);
-        label.SetText(text[..(n + 2)]);
+        var text = label.BeginText();
+        text.Append(prefix);
+        text.Append(seconds);
+        text.Append(" s");
+        text.Commit();
     }
 
     /// <summary>The offer in the corner and the pills (effects running, coins paid) stacked above it, laid out again only when what shows changes.</summary>

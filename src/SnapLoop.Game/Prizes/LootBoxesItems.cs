@@ -85,13 +85,12 @@ public sealed class LootBoxesItems : Component
 
     protected override void Start()
     {
-        if (Instance.IsHeldByAnother(this))
+        if (!Instance.TryTake(this))
         {
             World.Destroy(SceneObject);
             return;
         }
 
-        Instance.Set(this);
         World.DontDestroyOnLoad(SceneObject);
     }
 

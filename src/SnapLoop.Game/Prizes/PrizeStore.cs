@@ -15,6 +15,14 @@ public static class PrizeStore
     public static void AddCar(PrefStore prefs, string carName, int copies) =>
         Add(prefs, PlayerPrefNames.ForName(carName, PlayerPrefNames.CarOwnedCounter), copies);
 
+    /// <summary>Unlocks the car for the car selection (its name's key at least 1) and adds one copy to place.</summary>
+    public static void UnlockCar(PrefStore prefs, string carName)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        prefs.SetInt(carName, Math.Max(1, prefs.GetInt(carName)));
+        AddCar(prefs, carName, 1);
+    }
+
     public static void AddCoins(PrefStore prefs, int coins) => Add(prefs, PlayerPrefNames.OwnedCoins, coins);
 
     /// <summary>One more of a prize gift under its template's name; an absent key becomes 1 (false then, so the caller can say so).</summary>

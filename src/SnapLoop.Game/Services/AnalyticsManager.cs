@@ -42,22 +42,20 @@ public sealed class AnalyticsManager : GameSystem
     protected override void Awake()
     {
         // Kept from the moment it is made: the first scene is loaded before any first frame runs.
-        if (!instance.IsHeldByAnother(this))
+        if (instance.TryTake(this))
         {
-            instance.Set(this);
             World.DontDestroyOnLoad(SceneObject);
         }
     }
 
     protected override void Start()
     {
-        if (instance.IsHeldByAnother(this))
+        if (!instance.TryTake(this))
         {
             World.Destroy(SceneObject);
             return;
         }
 
-        instance.Set(this);
         World.DontDestroyOnLoad(SceneObject);
         var recorder = AnalyticsRecorder.Of(World);
         recorder.Design.Initialize();

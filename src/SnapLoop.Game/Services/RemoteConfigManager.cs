@@ -60,13 +60,12 @@ public sealed class RemoteConfigManager : Component
 
     protected override void Awake()
     {
-        if (Instance.IsHeldByAnother(this))
+        if (!Instance.TryTake(this))
         {
             World.Destroy(SceneObject);
             return;
         }
 
-        Instance.Set(this);
         World.DontDestroyOnLoad(SceneObject);
         FetchRemoteConfiguration();
 

@@ -1,4 +1,5 @@
 using SnapLoop.Game.Core;
+using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Timing;
 using SnapLoop.Platform.Core;
@@ -58,7 +59,7 @@ public sealed class RandomStoreTrackPiece : FeaturedOfferPanel
     protected override void Grant(string name)
     {
         var prefs = World.Prefs;
-        prefs.SetInt(name, GameManager.SaturatingAdd(prefs.GetInt(name), 1));
+        PrizeStore.AddPieces(prefs, name, 1);
         prefs.SetInt(name + PlayerPrefNames.CarOwnedCounter, 1);
     }
 }

@@ -38,11 +38,24 @@ public sealed class Store : GameSystem
     public int count;
 
     private readonly List<SceneObject> pages = new();
+    private PageSwiper? swiper;
 
     /// <summary>The pages made, in order.</summary>
     public IReadOnlyList<SceneObject> Pages => pages;
 
-    public PageSwiper? Swiper => levelHolder?.GetComponent<PageSwiper>();
+    /// <summary>The holder's swiper, kept once found: it is read every frame and looked up again only when it is gone or the holder changed.</summary>
+    public PageSwiper? Swiper
+    {
+        get
+        {
+            if (!swiper.IsAlive() || swiper.SceneObject != levelHolder)
+            {
+                swiper = levelHolder?.GetComponent<PageSwiper>();
+            }
+
+            return swiper;
+        }
+    }
 
     /// <summary>Shows the prize and hides the screen the store stands on.</summary>
     public void BuyTrack()
@@ -85,7 +98,7 @@ public sealed class Store : GameSystem
             World.Destroy(child.SceneObject);
         }
 
-        var swiper = levelHolder.GetComponent<PageSwiper>() ?? levelHolder.AddComponent<PageSwiper>();
+        swiper = levelHolder.GetComponent<PageSwiper>() ?? levelHolder.AddComponent<PageSwiper>();
         swiper.totalPages = total;
         for (var i = 1; i <= total; i++)
         {

@@ -68,12 +68,9 @@ public static class StoreArt
                 continue;
             }
 
-            CardTemplate(world, path, new StorePicture(icon, ViewOf(kind.Name), PictureBackground));
+            CardTemplate(world, path, new StorePicture(icon, PiecePictures.ViewOf(kind.Name), PictureBackground));
         }
     }
-
-    /// <summary>The view a piece reads best from: the right curve from behind, every other kind from its side.</summary>
-    public static Vector3 ViewOf(string piece) => piece == "Curve_Right" ? PiecePictures.BackView : PiecePictures.SideView;
 
     /// <summary>
     /// What a card shows for a name the store has no picture of (a feed naming an item this build

@@ -1,6 +1,7 @@
 using System.Globalization;
 using SnapLoop.Game.Core;
 using SnapLoop.Game.Garage;
+using SnapLoop.Game.Prizes;
 using SnapLoop.Platform.Core;
 using SnapLoop.Platform.UI;
 
@@ -56,12 +57,11 @@ public sealed class StoreUI : GameSystem
         prefs.SetInt(PlayerPrefNames.OwnedCoins, prefs.GetInt(PlayerPrefNames.OwnedCoins) - price);
         if (isCar)
         {
-            prefs.SetInt(name, Math.Max(1, prefs.GetInt(name)));
-            prefs.SetInt(name + PlayerPrefNames.CarOwnedCounter, GameManager.SaturatingAdd(prefs.GetInt(name + PlayerPrefNames.CarOwnedCounter), 1));
+            PrizeStore.UnlockCar(prefs, name);
         }
         else
         {
-            prefs.SetInt(name, GameManager.SaturatingAdd(prefs.GetInt(name), 1));
+            PrizeStore.AddPieces(prefs, name, 1);
         }
 
         DebugLogger.LogMessage("Store bought " + name + " for " + price.ToString(CultureInfo.InvariantCulture));

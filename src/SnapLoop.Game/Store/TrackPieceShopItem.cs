@@ -26,7 +26,7 @@ public sealed class TrackPieceShopItem : Component
             return;
         }
 
-        if (PiecePictures.For(World).TryOf(trackPieceObj, StoreArt.ViewOf(trackPieceObj.Name), backgroundColor, out var picture))
+        if (PiecePictures.For(World).TryOf(trackPieceObj, PiecePictures.ViewOf(trackPieceObj.Name), backgroundColor, out var picture))
         {
             image.sprite = picture;
             image.spriteSize = new Vector2(picture.Width, picture.Height);

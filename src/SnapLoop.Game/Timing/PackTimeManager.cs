@@ -21,16 +21,7 @@ public sealed class PackTimeManager : FeaturedItemFeed
 
     public string getPackName() => _packName;
 
-    protected override bool TakeSharedInstance()
-    {
-        if (sharedInstance.IsHeldByAnother(this))
-        {
-            return false;
-        }
-
-        sharedInstance.Set(this);
-        return true;
-    }
+    protected override bool TakeSharedInstance() => sharedInstance.TryTake(this);
 
     protected override void ReleaseSharedInstance() => sharedInstance.Release(this);
 

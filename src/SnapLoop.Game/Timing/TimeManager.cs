@@ -35,6 +35,9 @@ public static class TimeManager
     /// <summary>Raised on the frame thread each time a fetch has brought a new server time.</summary>
     public static event Action? ServerTimeFetched;
 
+    /// <summary>Fetches that have brought a server time since the reset; a caller compares it across its own fetch.</summary>
+    public static int FetchCount;
+
     /// <summary>Back to a new run's values: nothing fetched yet, no service known, no listener.</summary>
     public static void Reset()
     {
@@ -44,6 +47,7 @@ public static class TimeManager
         _currentTime = string.Empty;
         lastDateTime = default;
         ServerTimeFetched = null;
+        FetchCount = 0;
     }
 
     /// <summary>
@@ -92,6 +96,7 @@ public static class TimeManager
         DebugLogger.LogMessage("The time is : " + _currentTime);
         DebugLogger.LogMessage("Current Date : " + _currentDate);
         DebugLogger.LogMessage("Current Time : " + _currentTime);
+        FetchCount++;
         ServerTimeFetched?.Invoke();
     }
 

@@ -24,16 +24,7 @@ public sealed class TrackPieceTimeManager : FeaturedItemFeed
 
     public string getTrackPieceThemeName() => _trackPieceThemeName;
 
-    protected override bool TakeSharedInstance()
-    {
-        if (sharedInstance.IsHeldByAnother(this))
-        {
-            return false;
-        }
-
-        sharedInstance.Set(this);
-        return true;
-    }
+    protected override bool TakeSharedInstance() => sharedInstance.TryTake(this);
 
     protected override void ReleaseSharedInstance() => sharedInstance.Release(this);
 

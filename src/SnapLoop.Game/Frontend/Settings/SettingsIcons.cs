@@ -5,15 +5,10 @@ namespace SnapLoop.Game.Frontend.Settings;
 /// <summary>
 /// The settings icons, drawn once as white shapes on transparency so a tint colours them: the
 /// gear of the board's settings button, and a note and a speaker, each with its muted form.
-/// Shapes are tested per sample on a unit square (y down), 4 × 4 samples a pixel for smooth edges.
 /// </summary>
 public static class SettingsIcons
 {
-    public const int Size = 64;
-
-    private const int Samples = 4;
-
-    public static Picture Gear() => Paint("Gear", static (x, y) =>
+    public static Picture Gear() => ShapeIcons.Paint("Gear", static (x, y) =>
     {
         var (dx, dy) = (x - 0.5f, y - 0.5f);
         var r = MathF.Sqrt((dx * dx) + (dy * dy));
@@ -28,7 +23,7 @@ public static class SettingsIcons
         return r < (onTooth ? 0.47f : 0.36f);
     });
 
-    public static Picture Note(bool muted) => Paint(muted ? "Note Muted" : "Note", (x, y) =>
+    public static Picture Note(bool muted) => ShapeIcons.Paint(muted ? "Note Muted" : "Note", (x, y) =>
     {
         if (muted && Slash(x, y))
         {
@@ -48,7 +43,7 @@ public static class SettingsIcons
             || (x >= 0.37f && x <= 0.80f && MathF.Abs(y - (0.25f - ((x - 0.37f) * (0.08f / 0.43f)))) < 0.07f);
     });
 
-    public static Picture Speaker(bool muted) => Paint(muted ? "Speaker Muted" : "Speaker", (x, y) =>
+    public static Picture Speaker(bool muted) => ShapeIcons.Paint(muted ? "Speaker Muted" : "Speaker", (x, y) =>
     {
         var body = Box(x, y, 0.12f, 0.38f, 0.30f, 0.62f);
         var cone = x >= 0.30f && x <= 0.52f && MathF.Abs(y - 0.5f) <= 0.12f + ((x - 0.30f) * (0.20f / 0.22f));
@@ -85,33 +80,4 @@ public static class SettingsIcons
 
     /// <summary>A gap either side of the bar, so it reads over the shape it crosses.</summary>
     private static bool NearSlash(float x, float y) => MathF.Abs(x - y) < 0.10f;
-
-    private static Picture Paint(string name, Func<float, float, bool> inside)
-    {
-        var picture = new Picture(Size, Size) { Name = name };
-        const float step = 1f / (Size * Samples);
-        for (var py = 0; py < Size; py++)
-        {
-            for (var px = 0; px < Size; px++)
-            {
-                var hits = 0;
-                for (var sy = 0; sy < Samples; sy++)
-                {
-                    for (var sx = 0; sx < Samples; sx++)
-                    {
-                        var x = ((px * Samples) + sx + 0.5f) * step;
-                        var y = ((py * Samples) + sy + 0.5f) * step;
-                        if (inside(x, y))
-                        {
-                            hits++;
-                        }
-                    }
-                }
-
-                picture.SetPixel(px, py, new Color32(255, 255, 255, (byte)(hits * 255 / (Samples * Samples))));
-            }
-        }
-
-        return picture;
-    }
 }
