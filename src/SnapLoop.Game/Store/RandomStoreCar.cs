@@ -1,5 +1,4 @@
 using SnapLoop.Game.Core;
-using SnapLoop.Game.Prizes;
 using SnapLoop.Game.Services;
 using SnapLoop.Game.Timing;
 using SnapLoop.Platform.Core;
@@ -76,7 +75,8 @@ public sealed class RandomStoreCar : FeaturedOfferPanel
     protected override void Grant(string name)
     {
         var prefs = World.Prefs;
-        PrizeStore.AddPieces(prefs, name, 1);
+        // The car's own key counts its unlocks, one more for each grant.
+        prefs.SetInt(name, GameManager.SaturatingAdd(prefs.GetInt(name), 1));
 
         // The car's copies to place: a grant adds one, never resets a larger count to one.
         var copies = name + PlayerPrefNames.CarOwnedCounter;
