@@ -89,31 +89,23 @@ public sealed class ARBoardPlacement : GameSystem
         if (!ar.spawnedStartPoint)
         {
             var found = Planes is { Planes.Count: > 0 };
-            Show(ar.SurfaceNotFoundGraphic, !found);
-            Show(ar.ARTutorial, found);
-            Show(BuildOverlay, false);
+            ar.SurfaceNotFoundGraphic?.SetActive(!found);
+            ar.ARTutorial?.SetActive(found);
+            BuildOverlay?.SetActive(false);
         }
         else if (!overlayReleased)
         {
             overlayReleased = true;
-            Show(BuildOverlay, true);
+            BuildOverlay?.SetActive(true);
         }
 
         if (Shelf is not null)
         {
             var shelfUp = Shelf.SceneObject.ActiveInHierarchy;
-            Show(ShelfControls, shelfUp);
+            ShelfControls?.SetActive(shelfUp);
 
             // The name of what was tapped on the shelf goes with the shelf.
-            Show(ObjectNameLabel, shelfUp);
-        }
-    }
-
-    private static void Show(SceneObject? obj, bool on)
-    {
-        if (obj.IsAlive() && obj.ActiveSelf != on)
-        {
-            obj.SetActive(on);
+            ObjectNameLabel?.SetActive(shelfUp);
         }
     }
 

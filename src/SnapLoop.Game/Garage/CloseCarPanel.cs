@@ -37,10 +37,7 @@ public sealed class CloseCarPanel : Component
     protected override void Update()
     {
         var closable = ClosePanel && ReadyToDisable;
-        if (TapHint.IsAlive() && TapHint.ActiveSelf != closable)
-        {
-            TapHint.SetActive(closable);
-        }
+        TapHint?.SetActive(closable);
 
         if (!closable || !Input.GetMouseButtonUp(0))
         {

@@ -464,10 +464,7 @@ public sealed class RandomFreePowerUp : Component
     private static void ShowCountdown(SceneObject? pill, Label? label, string prefix, double endsAt, double now, ref int shownSeconds)
     {
         var running = !double.IsNaN(endsAt);
-        if (pill.IsAlive() && pill.ActiveSelf != running)
-        {
-            pill.SetActive(running);
-        }
+        pill?.SetActive(running);
 
         if (!running)
         {

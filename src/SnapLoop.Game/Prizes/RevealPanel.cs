@@ -36,13 +36,7 @@ public sealed class RevealPanel : Component
     public void Hint(string text) => SetText(tapHintText, text);
 
     /// <summary>Shows or hides the tap hint; called every frame, it changes nothing when nothing changed.</summary>
-    public void TapReady(bool ready)
-    {
-        if (tapHint.IsAlive() && tapHint.ActiveSelf != ready)
-        {
-            tapHint.SetActive(ready);
-        }
-    }
+    public void TapReady(bool ready) => tapHint?.SetActive(ready);
 
     public void Close() => SceneObject.SetActive(false);
 
